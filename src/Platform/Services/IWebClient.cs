@@ -1,0 +1,27 @@
+namespace Pilgrimage.Platform.Services;
+
+/// <summary>Plain HTTP GET. Never throws for network faults: the outcome is in <see cref="WebResponse.Result"/>.</summary>
+public interface IWebClient
+{
+    Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default);
+}
+
+/// <summary>A GET with its headers in the order they are sent, and a time-out in seconds (0: none).</summary>
+public sealed record WebGet(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, int TimeoutSeconds = 0)
+{
+    public WebGet(string url) : this(url, Array.Empty<KeyValuePair<string, string>>()) { }
+}
+
+public enum WebResult
+{
+    InProgress,
+    Success,
+    ConnectionError,
+    ProtocolError,
+    DataProcessingError,
+}
+
+public sealed record WebResponse(WebResult Result, int StatusCode, byte[] Body, string Error)
+{
+    public string Text => System.Text.Encoding.UTF8.GetString(Body);
+}
