@@ -1,0 +1,24 @@
+using Pilgrimage.Platform.Audio;
+using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Logging;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Platform.Engine;
+
+/// <summary>The outside services a world runs with. The defaults are the headless ones; the desktop program supplies real ones.</summary>
+public sealed class GameServices
+{
+    public GameLog Log { get; init; } = new();
+    public InputState Input { get; init; } = new();
+    public IAudioDevice Audio { get; init; } = new HeadlessAudioDevice();
+    public IPreferences Preferences { get; init; } = new MemoryPreferences();
+    public IDevice Device { get; init; } = new HeadlessDevice();
+    public IAnalytics Analytics { get; init; } = new NullAnalytics();
+    public IWebClient? Web { get; init; }
+    public ICloudRecords? Cloud { get; init; }
+    public IContentCatalogue? Content { get; init; }
+
+    /// <summary>Makes a new connection to the room service; null: no room service.</summary>
+    public Func<IRoomTransport>? RoomTransport { get; init; }
+}

@@ -1,0 +1,72 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pilgrimage.Platform.Logging;
+
+namespace Pilgrimage.Platform.Prefs;
+
+/// <summary>
+/// Preferences in one JSON file. Every save writes a temporary file and renames it into place, so a crash leaves
+/// either the old file or the new one. A corrupt or unreadable file is set aside and the defaults are used.
+/// </summary>
+public sealed class FilePreferences : MemoryPreferences
+{
+    public const string FileName = "preferences.json";
+    private readonly string _path;
+    private readonly ILog _log;
+
+    public FilePreferences(string folder, ILog log)
+    {
+        Directory.CreateDirectory(folder);
+        _path = System.IO.Path.Combine(folder, FileName);
+        _log = log;
+        Load();
+    }
+
+    public string Path => _path;
+
+    public override void Save()
+    {
+        if (!IsDirty) return;
+        var obj = new JsonObject();
+        foreach (var (k, v) in Values) obj[k] = v?.DeepClone();
+        var temp = _path + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                obj.WriteTo(writer);
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _path, overwrite: true);
+            IsDirty = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Could not save the preferences to {_path}: {e.Message}");
+        }
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path)) return;
+        try
+        {
+            var node = JsonNode.Parse(File.ReadAllText(_path));
+            if (node is not JsonObject obj) throw new JsonException("the file does not hold an object");
+            foreach (var (k, v) in obj)
+            {
+                if (v is JsonValue) Values[k] = v.DeepClone();
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            try { File.Move(_path, aside, overwrite: true); }
+            catch (IOException) { aside = "(could not be moved)"; }
+            Values.Clear();
+            _log.Warning($"The preference file was unreadable ({e.Message}); it was set aside as {aside} and the defaults are used.");
+        }
+    }
+}

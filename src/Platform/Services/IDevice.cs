@@ -1,0 +1,22 @@
+namespace Pilgrimage.Platform.Services;
+
+/// <summary>Facts about the device and the application, and the few things it asks of the system.</summary>
+public interface IDevice
+{
+    string DeviceId { get; }
+    string AppVersion { get; }
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    string DataFolder { get; }
+
+    /// <summary>The local date and time (for day-based rules, never for game timing).</summary>
+    DateTime LocalNow { get; }
+
+    void OpenUrl(string url);
+
+    /// <summary>Asks for a window of this size (clamped to the monitor by the window).</summary>
+    void SetResolution(int width, int height);
+
+    bool HasMicrophonePermission { get; }
+    void RequestMicrophonePermission();
+}

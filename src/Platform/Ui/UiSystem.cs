@@ -1,0 +1,125 @@
+using System.Numerics;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Input;
+
+namespace Pilgrimage.Platform.Ui;
+
+/// <summary>
+/// Routes the pointer to UI elements: a press goes to the topmost element under it that takes the pointer, and drags
+/// and the release go to that same element until the pointer is released, also when released outside it.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly World _world;
+    private GameObject? _pressed;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+
+    internal UiSystem(World world) => _world = world;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>True when the pointer went down on a UI element this press (the game may ignore it for the world).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    public void Focus(InputField? field)
+    {
+        if (Focused == field) return;
+        var old = Focused;
+        Focused = field;
+        if (old is not null) { old.IsFocused = false; old.OnEndEdit.Invoke(old.Text); }
+        if (field is not null) field.IsFocused = true;
+    }
+
+    /// <summary>The elements that take the pointer, topmost first.</summary>
+    public IEnumerable<RectTransform> HitTargets(Vector2 screenPoint)
+    {
+        var canvases = _world.ActiveComponents.OfType<Canvas>().Where(c => c.Enabled).OrderByDescending(c => c.SortOrder).ToList();
+        foreach (var canvas in canvases)
+        {
+            var elements = canvas.GameObject.SelfAndDescendants()
+                .Where(o => o.ActiveInHierarchy && o.IsAlive)
+                .Select(o => o.GetComponent<RectTransform>())
+                .Where(r => r is not null && TakesPointer(r!.GameObject))
+                .Reverse(); // later siblings draw on top
+            foreach (var r in elements)
+                if (r!.ScreenRect.Contains(screenPoint)) yield return r;
+        }
+    }
+
+    private static bool TakesPointer(GameObject o)
+    {
+        if (o.GetComponent<Image>() is { } img) return img.RaycastTarget && img.Enabled;
+        return o.Components.Any(c => c is IPointerDownHandler or IPointerClickHandler or IDragHandler or IPointerUpHandler && c.Enabled);
+    }
+
+    internal void ProcessPointer()
+    {
+        var input = _world.Services.Input;
+        var pos = input.MousePosition;
+        if (input.GetMouseButtonDown(0))
+        {
+            var target = HitTargets(pos).FirstOrDefault()?.GameObject;
+            // The handler may sit on the element or on one of its parents.
+            _pressed = target is null ? null : HandlerObject(target);
+            PointerOverUi = target is not null;
+            _pressPosition = pos;
+            _lastPosition = pos;
+            if (Focused is not null && _pressed?.GetComponent<InputField>() != Focused) Focus(null);
+            if (_pressed is not null) Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(Event(pos)));
+        }
+        else if (input.GetMouseButton(0) && _pressed is not null)
+        {
+            if (pos != _lastPosition) Send<IDragHandler>(_pressed, h => h.OnDrag(Event(pos)));
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            if (_pressed is not null)
+            {
+                var pressed = _pressed;
+                _pressed = null;
+                Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(Event(pos)));
+                var over = HitTargets(pos).FirstOrDefault()?.GameObject;
+                if (over is not null && HandlerObject(over) == pressed)
+                    Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(Event(pos)));
+            }
+            PointerOverUi = false;
+        }
+        _lastPosition = pos;
+
+        if (Focused is not null)
+        {
+            if (!Focused.GameObject.IsAlive || !Focused.GameObject.ActiveInHierarchy) Focus(null);
+            else
+            {
+                var typed = input.InputString;
+                if (input.GetKeyDown(Key.Backspace) && !typed.Contains('\b')) typed += "\b";
+                if (input.GetKeyDown(Key.Enter) && !typed.Contains('\n')) typed += "\n";
+                if (typed.Length > 0) _world.Guard(Focused, () => Focused.Type(typed));
+            }
+        }
+    }
+
+    private PointerEvent Event(Vector2 pos)
+    {
+        var e = new PointerEvent(pos, pos - _lastPosition, _pressPosition);
+        return e;
+    }
+
+    private static GameObject HandlerObject(GameObject target)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Components.Any(c => c is IPointerDownHandler or IPointerClickHandler or IDragHandler or IPointerUpHandler)) return t.GameObject;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return target;
+    }
+
+    private void Send<T>(GameObject target, Action<T> call) where T : class
+    {
+        if (!target.IsAlive) return;
+        foreach (var h in target.Components.OfType<T>().ToArray())
+            if (h is Component { Enabled: true, IsStarted: true } c) _world.Guard(c, () => call(h));
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Tests.Support;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Platform.Tests.Ui;
+
+public sealed class UiTests
+{
+    private readonly World _world = new();
+    private readonly GameObject _canvas;
+
+    public UiTests()
+    {
+        _canvas = _world.CreateObject("Canvas");
+        _canvas.AddComponent(new Canvas { ReferenceResolution = new Vector2(640, 360) }); // the 1280x720 screen doubles it
+        _canvas.AddComponent<RectTransform>();
+    }
+
+    private GameObject Element(string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
+    {
+        var o = _world.CreateObject(name, _canvas.Transform);
+        o.AddComponent(new RectTransform { Anchor = anchor, Pivot = pivot, Position = position, Size = size });
+        o.AddComponent<Image>();
+        return o;
+    }
+
+    [Fact]
+    public void Rectangles_follow_anchors_pivot_position_and_the_canvas_scale()
+    {
+        var e = Element("e", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(100, 30));
+        Assert.Equal(new ScreenRect(540, 40, 200, 60), e.GetComponent<RectTransform>()!.ScreenRect);
+
+        Assert.True(e.GetComponent<RectTransform>()!.ScreenPointToLocal(new Vector2(640, 100), out var local));
+        Assert.Equal(new Vector2(0, 30), local);
+    }
+
+    [Fact]
+    public void A_press_is_delivered_to_the_pressed_element_until_release_even_outside_it()
+    {
+        var pad = Element("pad", new Vector2(0, 0), Vector2.Zero, Vector2.Zero, new Vector2(100, 100));
+        var tracker = pad.AddComponent<Tracker>();
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+
+        input.SetMouse(new Vector2(50, 50), true); _world.Step(0.016f);
+        input.SetMouse(new Vector2(900, 600), true); _world.Step(0.016f);
+        input.SetMouse(new Vector2(900, 600), false); _world.Step(0.016f);
+
+        Assert.Equal(["down", "drag", "up"], tracker.Events);
+    }
+
+    [Fact]
+    public void A_button_clicks_only_when_released_over_it_and_interactable()
+    {
+        var b = Element("b", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50));
+        var button = b.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+        var centre = new Vector2(640, 360);
+
+        input.SetMouse(centre, true); _world.Step(0.016f);
+        input.SetMouse(centre, false); _world.Step(0.016f);
+        Assert.Equal(1, clicks);
+
+        input.SetMouse(centre, true); _world.Step(0.016f);
+        input.SetMouse(new Vector2(10, 10), false); _world.Step(0.016f);
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        input.SetMouse(centre, true); _world.Step(0.016f);
+        input.SetMouse(centre, false); _world.Step(0.016f);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_slider_tells_its_listeners_of_code_changes_unless_set_silently()
+    {
+        var s = Element("s", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 10)).AddComponent<Slider>();
+        var heard = new List<float>();
+        s.OnValueChanged.AddListener(heard.Add);
+        s.Value = 0.5f;
+        s.Value = 0.5f;
+        s.SetValueWithoutNotify(0.1f);
+        s.Value = 7f;
+        Assert.Equal([0.5f, 1f], heard);
+        Assert.Equal(1f, s.Value);
+    }
+
+    [Fact]
+    public void An_input_field_takes_typing_once_focused_and_ends_the_edit_on_enter()
+    {
+        var f = Element("f", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 20)).AddComponent<InputField>();
+        f.CharacterLimit = 5;
+        var changes = new List<string>();
+        string? ended = null;
+        f.OnValueChanged.AddListener(changes.Add);
+        f.OnEndEdit.AddListener(v => ended = v);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+
+        input.Type("ignored"); _world.Step(0.016f);
+        Assert.Equal("", f.Text);
+
+        input.SetMouse(new Vector2(640, 360), true); _world.Step(0.016f);
+        input.SetMouse(new Vector2(640, 360), false); _world.Step(0.016f);
+        input.Type("Ahmad!"); _world.Step(0.016f);
+        input.Type("\b\n"); _world.Step(0.016f);
+
+        Assert.Equal("Ahma", f.Text);
+        Assert.Equal(["Ahmad", "Ahma"], changes);
+        Assert.Equal("Ahma", ended);
+        Assert.False(f.IsFocused);
+    }
+
+    public sealed class Tracker : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
+    {
+        public List<string> Events { get; } = [];
+        public void OnPointerDown(PointerEvent e) => Events.Add("down");
+        public void OnPointerUp(PointerEvent e) => Events.Add("up");
+        public void OnDrag(PointerEvent e) => Events.Add("drag");
+    }
+}
