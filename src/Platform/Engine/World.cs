@@ -43,6 +43,10 @@ public sealed partial class World
     public SceneManager Scenes { get; }
     public GameTime Time { get; private set; }
 
+    /// <summary>The room service (made on first use).</summary>
+    public Net.RoomService Room => _room ??= new Net.RoomService(this);
+    private Net.RoomService? _room;
+
     /// <summary>The root objects, in order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
@@ -197,11 +201,11 @@ public sealed partial class World
         {
             if (t.IsCompletedSuccessfully) onSuccess(t.Result);
             else onError(t.Exception?.InnerException ?? (Exception?)t.Exception ?? new OperationCanceledException());
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public void Await(Task task, Action onSuccess, Action<Exception> onError) =>
-        Await(task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default), _ => onSuccess(), onError);
+        Await(task.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default), _ => onSuccess(), onError);
 
     /// <summary>A task as an operation a routine can wait on, completed on the main thread.</summary>
     public TaskOperation<T> Operation<T>(Task<T> task)

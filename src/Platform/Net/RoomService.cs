@@ -1,0 +1,275 @@
+using System.Numerics;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Rendering;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Platform.Net;
+
+/// <summary>
+/// The room as the game sees it, on top of a room transport: connect, join, leave, network instantiation, and callbacks
+/// on the main thread. Own objects send their pose and animator flags ten times a second; other clients' copies ease
+/// toward what they receive.
+/// </summary>
+public sealed class RoomService
+{
+    public const float SendInterval = 0.1f;
+    public const int IdsPerActor = 100_000;
+    private const float EaseRate = 12f;
+
+    private readonly World _world;
+    private readonly Dictionary<int, NetworkView> _objects = [];
+    private readonly Dictionary<int, NetObjectState> _targets = [];
+    private readonly List<RoomPlayer> _players = [];
+    private IRoomTransport? _transport;
+    private int _generation;
+    private int _nextSeq = 1;
+    private float _sendTimer;
+
+    public RoomService(World world)
+    {
+        _world = world;
+        world.AddFrameHook(Tick);
+    }
+
+    public string NickName { get; set; } = string.Empty;
+    public bool IsConnected { get; private set; }
+    public bool InRoom { get; private set; }
+    public string? RoomName { get; private set; }
+    public int MaxPlayers { get; private set; }
+    public RoomPlayer? LocalPlayer { get; private set; }
+    public VoiceSwitches Voice { get; } = new();
+
+    /// <summary>Players in the room, the local one included; empty outside a room.</summary>
+    public IReadOnlyList<RoomPlayer> PlayerList => InRoom ? _players.ToArray() : [];
+
+    /// <summary>The room's player count; 0 outside a room.</summary>
+    public int PlayerCount => InRoom ? _players.Count : 0;
+
+    public void ConnectUsingSettings()
+    {
+        var factory = _world.Services.RoomTransport;
+        if (factory is null)
+        {
+            _world.Log.Error("There is no room service to connect to.");
+            _world.Post(() => _world.Broadcast<IRoomCallbacks>(c => c.OnDisconnected(DisconnectCause.ExceptionOnConnect)));
+            return;
+        }
+        DropTransport();
+        var generation = ++_generation;
+        var transport = factory();
+        _transport = transport;
+        Wire(transport, generation);
+        var settings = new RoomConnectSettings(_world.Services.Device.AppVersion);
+        _world.Await(transport.ConnectAsync(NickName, settings), () =>
+        {
+            if (generation != _generation) return;
+            IsConnected = true;
+            _world.Broadcast<IRoomCallbacks>(c => c.OnConnectedToMaster());
+        }, e =>
+        {
+            if (generation != _generation) return;
+            _world.Log.Warning($"Could not reach the room service: {e.Message}");
+            Lost(DisconnectCause.ExceptionOnConnect);
+        });
+    }
+
+    public void JoinOrCreateRoom(string roomName, RoomOptions options)
+    {
+        if (_transport is null || !IsConnected)
+        {
+            _world.Log.Error($"Cannot join '{roomName}': not connected to the room service.");
+            return;
+        }
+        var generation = _generation;
+        _world.Await(_transport.JoinOrCreateAsync(roomName, options), result =>
+        {
+            if (generation != _generation) return;
+            if (!result.Joined)
+            {
+                _world.Log.Warning($"Joining room '{roomName}' failed: {result.FailureReason}");
+                _world.Broadcast<IRoomCallbacks>(c => c.OnJoinRoomFailed(result.FailureReason ?? "refused"));
+                return;
+            }
+            InRoom = true;
+            RoomName = result.RoomName;
+            MaxPlayers = result.MaxPlayers;
+            _players.Clear();
+            _players.AddRange(result.Players);
+            LocalPlayer = result.Players.FirstOrDefault(p => p.ActorNumber == result.LocalActorNumber) ?? new RoomPlayer(result.LocalActorNumber, NickName);
+            if (!_players.Contains(LocalPlayer)) _players.Add(LocalPlayer);
+            _nextSeq = 1;
+            _world.Log.Info($"Joined room '{RoomName}' as '{NickName}' with {_players.Count} player(s).");
+            foreach (var spawn in result.Objects) SpawnRemote(spawn);
+            _world.Broadcast<IRoomCallbacks>(c => c.OnJoinedRoom());
+        }, e =>
+        {
+            if (generation != _generation) return;
+            _world.Log.Warning($"Joining room '{roomName}' failed: {e.Message}");
+            _world.Broadcast<IRoomCallbacks>(c => c.OnJoinRoomFailed(e.Message));
+        });
+    }
+
+    /// <summary>Leaves the room; the room's networked copies go away here at once.</summary>
+    public void LeaveRoom(bool becomeInactive = true)
+    {
+        if (!InRoom || _transport is null) return;
+        var leaving = _transport.LeaveAsync(becomeInactive);
+        _ = leaving.ContinueWith(t => _world.Post(() => { if (t.IsFaulted) _world.Log.Warning($"Leaving the room failed: {t.Exception?.InnerException?.Message}"); }), TaskScheduler.Default);
+        ClearRoom();
+    }
+
+    public void Disconnect()
+    {
+        if (_transport is null) return;
+        var transport = _transport;
+        ClearRoom();
+        IsConnected = false;
+        // The cause is reported when the transport confirms, unless a new connection has started by then.
+        _ = transport.DisconnectAsync().ContinueWith(_ => { }, TaskScheduler.Default);
+    }
+
+    /// <summary>A networked copy of the template: returned at once, and copied to every other client of the room.</summary>
+    public GameObject? Instantiate(string templateName, Vector3 position, Quaternion rotation)
+    {
+        if (!InRoom || _transport is null || LocalPlayer is null)
+        {
+            _world.Log.Error($"Cannot network-instantiate '{templateName}' outside a room.");
+            return null;
+        }
+        var obj = _world.Instantiate(templateName, position, rotation);
+        var id = LocalPlayer.ActorNumber * IdsPerActor + _nextSeq++;
+        var view = Attach(obj, id, LocalPlayer.ActorNumber, NickName, templateName, mine: true);
+        var spawn = new NetObjectSpawn(id, LocalPlayer.ActorNumber, NickName, templateName, position, rotation, Flags(view));
+        _ = _transport.SpawnAsync(spawn).ContinueWith(t => { if (t.IsFaulted) _world.Post(() => _world.Log.Warning($"Spawn of '{templateName}' was not sent: {t.Exception?.InnerException?.Message}")); }, TaskScheduler.Default);
+        return obj;
+    }
+
+    private void Wire(IRoomTransport t, int generation)
+    {
+        void OnMain(Action a) => _world.Post(() => { if (generation == _generation) a(); });
+        t.Disconnected += (cause, reason) => OnMain(() =>
+        {
+            if (reason is not null) _world.Log.Info($"Disconnected from the room service ({cause}): {reason}");
+            Lost(cause);
+        });
+        t.PlayerJoined += p => OnMain(() =>
+        {
+            if (!InRoom || _players.Any(x => x.ActorNumber == p.ActorNumber)) return;
+            _players.Add(p);
+            _world.Log.Info($"Player '{p.NickName}' joined room '{RoomName}' ({_players.Count} now).");
+            _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerEnteredRoom(p));
+        });
+        t.PlayerLeft += p => OnMain(() =>
+        {
+            if (!InRoom) return;
+            _players.RemoveAll(x => x.ActorNumber == p.ActorNumber);
+            foreach (var view in _objects.Values.Where(v => v.OwnerActor == p.ActorNumber).ToList()) RemoveObject(view.ObjectId);
+            _world.Log.Info($"Player '{p.NickName}' left room '{RoomName}' ({_players.Count} now).");
+            _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerLeftRoom(p));
+        });
+        t.ObjectSpawned += s => OnMain(() => { if (InRoom) SpawnRemote(s); });
+        t.ObjectState += s => OnMain(() => { if (_objects.TryGetValue(s.ObjectId, out var v) && !v.IsMine) _targets[s.ObjectId] = s; });
+        t.ObjectDespawned += id => OnMain(() => RemoveObject(id));
+    }
+
+    private void Lost(DisconnectCause cause)
+    {
+        ClearRoom();
+        IsConnected = false;
+        DropTransport();
+        _world.Broadcast<IRoomCallbacks>(c => c.OnDisconnected(cause));
+    }
+
+    private void DropTransport()
+    {
+        var old = _transport;
+        _transport = null;
+        if (old is not null) _ = old.DisposeAsync().AsTask().ContinueWith(_ => { }, TaskScheduler.Default);
+    }
+
+    private void ClearRoom()
+    {
+        foreach (var id in _objects.Keys.ToList()) RemoveObject(id);
+        _objects.Clear();
+        _targets.Clear();
+        _players.Clear();
+        InRoom = false;
+        RoomName = null;
+        LocalPlayer = null;
+    }
+
+    private void SpawnRemote(NetObjectSpawn s)
+    {
+        if (_objects.ContainsKey(s.ObjectId)) return;
+        if (_world.Catalogue.GetTemplate(s.Template) is null)
+        {
+            _world.Log.Warning($"A networked object of unknown template '{s.Template}' was ignored.");
+            return;
+        }
+        var obj = _world.Instantiate(s.Template, s.Position, s.Rotation);
+        var view = Attach(obj, s.ObjectId, s.OwnerActor, s.OwnerNickName, s.Template, mine: s.OwnerActor == LocalPlayer?.ActorNumber);
+        ApplyFlags(view, s.Flags);
+    }
+
+    private NetworkView Attach(GameObject obj, int id, int owner, string nick, string template, bool mine)
+    {
+        var view = obj.GetComponent<NetworkView>() ?? obj.AddComponent<NetworkView>();
+        view.ObjectId = id;
+        view.OwnerActor = owner;
+        view.OwnerNickName = nick;
+        view.TemplateName = template;
+        view.IsMine = mine;
+        _objects[id] = view;
+        return view;
+    }
+
+    private void RemoveObject(int id)
+    {
+        if (!_objects.Remove(id, out var view)) return;
+        _targets.Remove(id);
+        _world.Destroy(view.GameObject);
+    }
+
+    private static IReadOnlyDictionary<string, bool> Flags(NetworkView view) =>
+        view.GameObject.GetComponentInChildren<Animator>()?.Values.ToDictionary(kv => kv.Key, kv => kv.Value) ?? new Dictionary<string, bool>();
+
+    private static void ApplyFlags(NetworkView view, IReadOnlyDictionary<string, bool> flags)
+    {
+        var animator = view.GameObject.GetComponentInChildren<Animator>();
+        if (animator is null) return;
+        foreach (var (k, v) in flags) animator.SetBool(k, v);
+    }
+
+    private void Tick(float dt)
+    {
+        foreach (var id in _objects.Where(kv => kv.Value.GameObject.IsDestroyed).Select(kv => kv.Key).ToList())
+        {
+            var view = _objects[id];
+            _objects.Remove(id);
+            _targets.Remove(id);
+            if (view.IsMine && InRoom && _transport is not null) _ = _transport.DespawnAsync(id).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+        if (!InRoom || _transport is null) return;
+
+        // Other clients' copies ease toward the latest pose they were sent.
+        var f = 1f - MathF.Exp(-EaseRate * dt);
+        foreach (var (id, target) in _targets)
+        {
+            if (!_objects.TryGetValue(id, out var view)) continue;
+            var t = view.Transform;
+            t.Position = Vector3.Lerp(t.Position, target.Position, f);
+            t.Rotation = Quaternion.Slerp(t.Rotation, target.Rotation, f);
+            ApplyFlags(view, target.Flags);
+        }
+
+        _sendTimer += dt;
+        if (_sendTimer < SendInterval) return;
+        _sendTimer %= SendInterval;
+        var ticks = DateTime.UtcNow.Ticks; // for measuring delivery delay only
+        foreach (var view in _objects.Values.Where(v => v.IsMine && v.GameObject.IsAlive))
+        {
+            var tr = view.Transform;
+            _ = _transport.SendStateAsync(new NetObjectState(view.ObjectId, tr.Position, tr.Rotation, Flags(view), ticks)).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
+    }
+}
