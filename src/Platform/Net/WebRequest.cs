@@ -1,0 +1,72 @@
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Platform.Net;
+
+/// <summary>
+/// A GET in flight as a routine sees it: progress while it runs, then the result on the main thread. Dispose releases it
+/// (a request still running is cancelled).
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private readonly CancellationTokenSource _cancel = new();
+    private volatile float _progress;
+
+    private WebRequest(WebGet get) => Request = get;
+
+    public WebGet Request { get; }
+    public bool IsDone { get; private set; }
+    public float Progress => IsDone ? 1 : _progress;
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+    public WebResponse? Response { get; private set; }
+    public string Error => Response?.Error ?? string.Empty;
+    public byte[] Bytes => Response?.Body ?? [];
+    public string Text => Response?.Text ?? string.Empty;
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Starts a GET through the world's web client. Without one, the request ends at once with a connection error.</summary>
+    public static WebRequest Get(World world, WebGet get)
+    {
+        var request = new WebRequest(get);
+        var client = world.Services.Web;
+        if (client is null)
+        {
+            request.Finish(new WebResponse(WebResult.ConnectionError, 0, [], "No web client."));
+            return request;
+        }
+        Task<WebResponse> task;
+        try { task = client.GetAsync(get, new SyncProgress(request), request._cancel.Token); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            request.Finish(new WebResponse(WebResult.ConnectionError, 0, [], e.Message));
+            return request;
+        }
+        world.Await(task, request.Finish, e => request.Finish(new WebResponse(
+            WebResult.ConnectionError, 0, [], e.Message)));
+        return request;
+    }
+
+    public static WebRequest Get(World world, string url) => Get(world, new WebGet(url));
+
+    private void Finish(WebResponse response)
+    {
+        if (IsDone) return;
+        Response = response;
+        Result = response.Result;
+        IsDone = true;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        if (!IsDone) _cancel.Cancel();
+        _cancel.Dispose();
+    }
+
+    // Progress written straight through: the value is read once per frame on the main thread.
+    private sealed class SyncProgress(WebRequest owner) : IProgress<float>
+    {
+        public void Report(float value) => owner._progress = Math.Clamp(value, 0f, 1f);
+    }
+}
