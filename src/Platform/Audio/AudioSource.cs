@@ -16,7 +16,7 @@ public sealed class AudioSource : Component
     public string Clip
     {
         get => ClipData?.Name ?? string.Empty;
-        set => ClipData = string.IsNullOrEmpty(value) ? null : new AudioClip(value, 0, handle: null) { };
+        set => ClipData = string.IsNullOrEmpty(value) ? null : new AudioClip(value, 0);
     }
 
     public AudioClip? ClipData { get; set; }

@@ -355,7 +355,7 @@ internal static class SceneBuilder
             }
             var hasArg = call.ContainsKey("arg");
             var methods = component.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance)
-                .Where(m => m.Name == methodName && m.ReturnType == typeof(void) || m.Name == methodName && m.ReturnType != typeof(void)).ToList();
+                .Where(m => m.Name == methodName && !m.IsGenericMethod).ToList();
             MethodInfo? chosen = null;
             object? arg = null;
             var passes = false;
