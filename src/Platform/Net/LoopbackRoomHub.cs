@@ -12,7 +12,22 @@ public sealed class LoopbackRoomHub
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private int _nextActor = 1;
 
-    public IRoomTransport CreateTransport() => new Client(this);
+    private readonly List<Client> _clients = [];
+
+    public IRoomTransport CreateTransport()
+    {
+        var client = new Client(this);
+        lock (_gate) { _clients.Add(client); }
+        return client;
+    }
+
+    /// <summary>Every connection drops at once, as when the network goes away.</summary>
+    public void DropAll()
+    {
+        Client[] all;
+        lock (_gate) { all = [.. _clients]; }
+        foreach (var c in all) c.Drop();
+    }
 
     public int CountIn(string room)
     {

@@ -12,4 +12,9 @@ public sealed class NetworkView : Component
 
     /// <summary>True on the copy this client owns, and on an object that is not networked at all.</summary>
     public bool IsMine { get; internal set; } = true;
+
+    /// <summary>The part whose pose is sent to the other clients (the moving body of an avatar); the object itself when unset.</summary>
+    public Transform? SyncTarget { get; set; }
+
+    internal Transform Synced => SyncTarget is { GameObject.IsDestroyed: false } t ? t : Transform;
 }

@@ -256,7 +256,7 @@ public sealed class RoomService
         foreach (var (id, target) in _targets)
         {
             if (!_objects.TryGetValue(id, out var view)) continue;
-            var t = view.Transform;
+            var t = view.Synced;
             t.Position = Vector3.Lerp(t.Position, target.Position, f);
             t.Rotation = Quaternion.Slerp(t.Rotation, target.Rotation, f);
             ApplyFlags(view, target.Flags);
@@ -268,7 +268,7 @@ public sealed class RoomService
         var ticks = DateTime.UtcNow.Ticks; // for measuring delivery delay only
         foreach (var view in _objects.Values.Where(v => v.IsMine && v.GameObject.IsAlive))
         {
-            var tr = view.Transform;
+            var tr = view.Synced;
             _ = _transport.SendStateAsync(new NetObjectState(view.ObjectId, tr.Position, tr.Rotation, Flags(view), ticks)).ContinueWith(_ => { }, TaskScheduler.Default);
         }
     }

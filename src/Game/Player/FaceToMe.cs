@@ -1,0 +1,17 @@
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Mathx;
+
+namespace Pilgrimage.Game.Player;
+
+/// <summary>Every frame turns each active object of a tag so that it faces this object (balloons and name tags face the camera).</summary>
+public sealed class FaceToMe : Component
+{
+    public string targetTag = "CameraFacer";
+
+    protected override void Update(float dt)
+    {
+        var me = Transform.Position;
+        foreach (var obj in World.FindAllWithTag(targetTag))
+            obj.Transform.Rotation = Rotations.LookRotation(me - obj.Transform.Position, Rotations.Up);
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections;
+using System.Numerics;
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Player;
+
+/// <summary>Looks up the object named "Player" once, a second after starting, and then hangs above it.</summary>
+public abstract class PlayerFollowerAbove : Component
+{
+    private bool started;
+    private GameObject? player;
+
+    protected abstract float Height { get; }
+
+    protected override void Start() => StartCoroutine(StartFollowingPlayer());
+
+    private IEnumerator StartFollowingPlayer()
+    {
+        yield return new WaitForSeconds(1f);
+        player = World.Find("Player");
+        started = true;
+    }
+
+    protected override void Update(float dt)
+    {
+        if (started && GameObject.Exists(player)) Transform.Position = player!.Transform.Position + new Vector3(0, Height, 0);
+    }
+}

@@ -1,0 +1,16 @@
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Room;
+
+/// <summary>The name tag of an avatar: the owner's nickname up to its first "-".</summary>
+public sealed class PlayerNickname : NetworkedComponent
+{
+    protected override void Start()
+    {
+        var owner = View?.OwnerNickName;
+        if (owner is null) return;
+        var label = GetComponent<Label>();
+        if (label is not null) label.Text = owner.Split('-')[0];
+    }
+}

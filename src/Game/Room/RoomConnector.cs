@@ -1,0 +1,89 @@
+using System.Collections;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Game.Room;
+
+/// <summary>
+/// Puts the player into the networked room of the scene's area: connects two seconds after the scene starts, joins the
+/// room named after the spawn point, turns the player away from a full room, and spawns the avatar.
+/// </summary>
+public sealed class RoomConnector : Component, IRoomCallbacks
+{
+    public const string FallbackCharacter = "ZevodazOvovuvuzo3";
+
+    public static RoomConnector? instance;
+
+    public Transform? spawnPoint;
+    public string playerRigName = "PlayerRig";
+    public GameObject? playerRig;
+    public GameObject? others;
+    public string currentEnv = "Lobby";
+
+    protected override void Start()
+    {
+        others?.SetActive(false);
+        instance = this;
+        StartCoroutine(StartConnection());
+        currentEnv = RoomNameOf(spawnPoint?.GameObject.Name ?? currentEnv);
+    }
+
+    /// <summary>The room of a spawn point: its name without "SpawnPoint-".</summary>
+    public static string RoomNameOf(string spawnPointName) => spawnPointName.Replace("SpawnPoint-", string.Empty, StringComparison.Ordinal);
+
+    private IEnumerator StartConnection()
+    {
+        yield return new WaitForSeconds(2f);
+        var gm = GameManager.instance;
+        World.Room.NickName = $"{gm?.nickname ?? "Player"}-{Random.Shared.Next(111111, 999999)}";
+        World.Room.ConnectUsingSettings();
+    }
+
+    public void OnConnectedToMaster()
+    {
+        var max = GameManager.instance?.maxPlayers ?? 20;
+        World.Room.JoinOrCreateRoom(currentEnv, new RoomOptions(IsVisible: true, IsOpen: true, MaxPlayers: max));
+    }
+
+    public void OnJoinedRoom()
+    {
+        others?.SetActive(true);
+        var gm = GameManager.instance;
+        var room = World.Room;
+        var max = gm?.maxPlayers ?? 20;
+        if ((byte)Math.Min(room.PlayerCount, 255) >= max)
+        {
+            room.LeaveRoom(becomeInactive: true);
+            room.Disconnect();
+            World.Scenes.LoadSceneAsync("RoomFull");
+            if (gm is not null) gm.customSpawnPoint = string.Empty;
+            return;
+        }
+
+        var at = spawnPoint;
+        var custom = gm?.customSpawnPoint ?? string.Empty;
+        if (custom.Length > 0)
+        {
+            var named = World.Find(custom);
+            if (named is null) Log.Warning($"No spawn object named '{custom}'; the avatar starts at the scene's spawn point.");
+            else at = named.Transform;
+        }
+        var character = gm?.currentCharacter ?? string.Empty;
+        if (World.Catalogue.GetTemplate(character) is null)
+        {
+            Log.Warning($"No avatar named '{character}'; spawning {FallbackCharacter}.");
+            character = FallbackCharacter;
+        }
+        playerRig = room.Instantiate(character, at?.Position ?? default, at?.Rotation ?? System.Numerics.Quaternion.Identity);
+        if (gm is not null) gm.customSpawnPoint = string.Empty;
+    }
+
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        var line = "Disconnect cause: " + cause;
+        Log.Info(line);
+        if (line == "Disconnect cause: Exception") World.Scenes.LoadSceneAsync("ConnectionError");
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Pilgrimage.Game.Player;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Mathx;
+using Pilgrimage.Platform.Physics;
+
+namespace Pilgrimage.Game.Tests.Player;
+
+public sealed class CameraTests
+{
+    private readonly World _world = new();
+
+    private GameObject At(string name, Vector3 p)
+    {
+        var o = _world.CreateObject(name);
+        o.Transform.Position = p;
+        return o;
+    }
+
+    [Theory]
+    [InlineData(10f, 2f)]    // a fifth of the way at a 0.02 s step
+    [InlineData(0f, 0f)]
+    [InlineData(-5f, 0f)]    // a negative rate behaves like 0
+    [InlineData(100f, 10f)]  // a factor of 1 or more lands on the target
+    public void The_follow_camera_eases_toward_its_target_and_looks_at_the_watched_point(float rate, float expectedZ)
+    {
+        var target = At("target", new Vector3(0, 0, 10));
+        var look = At("look", new Vector3(0, 0, 50));
+        var cam = At("cam", Vector3.Zero).AddComponent(new CamFollowsPlayer { cameraTarget = target.Transform, lookTarget = look.Transform, sSpeed = rate });
+        _world.Step(0.02f);
+        Assert.Equal(expectedZ, cam.Transform.Position.Z, 4);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, cam.Transform.Forward) < 1e-4f);
+    }
+
+    [Fact]
+    public void The_occlusion_test_moves_the_target_to_the_close_point_only_for_solid_obstacles()
+    {
+        var ideal = At("ideal", new Vector3(0, 2, -6));
+        var camTarget = At("camTarget", Vector3.Zero);
+        var close = At("close", new Vector3(0, 1.5f, -1.5f));
+        var look = At("look", new Vector3(0, 1.5f, 0));
+        ideal.AddComponent(new CamCollisionDetection { camTarget = camTarget, closePoint = close, lookTarget = look });
+        var zone = At("zone", new Vector3(0, 2, -3));
+        zone.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 1), IsTrigger = true });
+
+        _world.Step(0.02f);
+        Assert.Equal(ideal.Transform.Position, camTarget.Transform.Position); // a trigger does not block
+
+        At("wall", new Vector3(0, 2, -3)).AddComponent(new BoxCollider { Size = new Vector3(4, 4, 1) });
+        _world.Step(0.02f);
+        Assert.Equal(close.Transform.Position, camTarget.Transform.Position);
+    }
+
+    [Fact]
+    public void The_pitch_clamp_keeps_a_unit_rotation_inside_its_bounds()
+    {
+        foreach (var degrees in new[] { -60f, -20f, 0f, 30f, 80f })
+        {
+            var q = MyTouchpad.ClampPitch(Rotations.FromEuler(degrees, 0, 0), 45, 10);
+            Assert.Equal(1f, q.Length(), 4);
+            Assert.InRange(q.X, -10f / 128.5f - 1e-6f, 45f / 128.5f + 1e-6f);
+        }
+        var inside = Rotations.FromEuler(20, 0, 0);
+        Assert.Equal(inside, MyTouchpad.ClampPitch(inside, 45, 10));
+    }
+
+    [Fact]
+    public void The_touchpad_turns_the_rigs_by_the_drag_and_clamps_the_pitch_even_without_a_body()
+    {
+        var yaw = At("yaw", Vector3.Zero);
+        var pitch = At("pitch", Vector3.Zero);
+        pitch.Transform.LocalRotation = Rotations.FromEuler(80, 0, 0);
+        var pad = _world.CreateObject("pad").AddComponent(new MyTouchpad { cameraVRig = yaw, cameraHRig = pitch, mspeed = 0.1f });
+        var input = _world.Services.Input;
+        input.SetMouse(new Vector2(100, 100), false);
+        _world.Step(0.016f);
+        pad.ActivateTouchpad();
+
+        _world.Step(0.016f);
+        Assert.Equal(45f / 128.5f, pitch.Transform.LocalRotation.X, 4); // clamped with no body set
+        Assert.Equal(Quaternion.Identity, yaw.Transform.LocalRotation);
+
+        pad.playerBody = pitch;
+        input.SetMouse(new Vector2(200, 100), true);
+        _world.Step(0.016f);
+        Assert.Equal(10f, Rotations.ToEuler(yaw.Transform.LocalRotation).Y, 2); // 100 px right at 0.1 degrees per pixel
+    }
+
+    [Fact]
+    public void The_minimap_looks_up_the_player_once_a_second_after_starting()
+    {
+        var mapCam = _world.CreateObject("map").AddComponent<MiniMapCamera>();
+        var icon = _world.CreateObject("icon").AddComponent<PlayerIcon>();
+        _world.Step(0.5f);
+        var player = At("Player", new Vector3(3, 0, 4));
+        for (var i = 0; i < 60; i++) _world.Step(0.02f);
+        Assert.Equal(new Vector3(3, 500, 4), mapCam.Transform.Position);
+        Assert.Equal(new Vector3(3, 300, 4), icon.Transform.Position);
+
+        _world.Destroy(player);
+        _world.Step(0.02f);
+        At("Player", new Vector3(50, 0, 50));
+        _world.Step(0.02f);
+        Assert.Equal(new Vector3(3, 500, 4), mapCam.Transform.Position); // no second lookup
+    }
+}

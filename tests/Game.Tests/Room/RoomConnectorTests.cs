@@ -1,0 +1,134 @@
+using System.Numerics;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Player;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Tests.Room;
+
+public sealed class RoomConnectorTests : IDisposable
+{
+    private const string Avatar = """
+        { "name": "{0}", "children": [
+          { "name": "Rig" }, { "name": "Canvas" }, { "name": "Tag", "label": {}, "components": [ { "type": "PlayerNickname" } ] },
+          { "name": "Player", "components": [ { "type": "MyPlayer" } ],
+            "children": [ { "name": "Character", "animator": { "parameters": ["Walking", "Running"] } } ] } ] }
+        """;
+
+    private readonly GameAssets _assets = new();
+    private readonly LoopbackRoomHub _hub = new();
+
+    public RoomConnectorTests()
+    {
+        _assets.SceneList(["Lobby", "RoomFull", "ConnectionError"])
+            .Scene("Lobby", """
+                [
+                  { "name": "GM", "components": [ { "type": "GameManager" } ] },
+                  { "name": "SpawnPoint-Lobby", "position": [1, 0, 2] },
+                  { "name": "Door7", "position": [30, 0, 40], "rotation": [0, 90, 0] },
+                  { "name": "Others" },
+                  { "name": "RoomConnector", "components": [ { "type": "RoomConnector", "spawnPoint": "@/SpawnPoint-Lobby", "others": "@/Others" } ] },
+                  { "name": "Count", "label": {}, "components": [ { "type": "RoomPlayerCount" } ] }
+                ]
+                """)
+            .Scene("RoomFull", """[ { "name": "FullMessage" } ]""")
+            .Scene("ConnectionError", """[ { "name": "ErrorMessage" } ]""")
+            .Template("ZevodazOvovuvuzo1", Avatar.Replace("{0}", "ZevodazOvovuvuzo1", StringComparison.Ordinal))
+            .Template("ZevodazOvovuvuzo3", Avatar.Replace("{0}", "ZevodazOvovuvuzo3", StringComparison.Ordinal));
+    }
+
+    public void Dispose() => _assets.Dispose();
+
+    private HeadlessHost Enter(string nickname, string character = "ZevodazOvovuvuzo1", string customSpawn = "", byte maxPlayers = 20)
+    {
+        var host = _assets.Host(new GameServices { RoomTransport = _hub.CreateTransport }).Start();
+        host.Step();
+        var gm = host.FindOrThrow("GM").GetComponent<GameManager>()!;
+        gm.nickname = nickname;
+        gm.currentCharacter = character;
+        gm.customSpawnPoint = customSpawn;
+        gm.maxPlayers = maxPlayers;
+        Assert.False(host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.World.Room.IsConnected);
+        host.StepSeconds(2.1f);
+        return host;
+    }
+
+    private static GameObject? Rig(HeadlessHost host) => host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.playerRig;
+
+    [Theory]
+    [InlineData("", "ZevodazOvovuvuzo1", 1f, "ZevodazOvovuvuzo1", "")]
+    [InlineData("Door7", "ZevodazOvovuvuzo1", 30f, "ZevodazOvovuvuzo1", "")]
+    [InlineData("Nowhere", "ZevodazOvovuvuzo1", 1f, "ZevodazOvovuvuzo1", "No spawn object named 'Nowhere'")]
+    [InlineData("", "Bogus", 1f, "ZevodazOvovuvuzo3", "No avatar named 'Bogus'")]
+    public void The_avatar_spawns_where_and_as_chosen_and_the_custom_spawn_is_used_up(string custom, string character, float x, string spawned, string logLine)
+    {
+        var host = Enter("Aisha", character, custom);
+        var rig = Rig(host);
+        Assert.NotNull(rig);
+        Assert.Equal(spawned, rig!.Name);
+        Assert.Equal(x, rig.Transform.Position.X, 3);
+        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.True(host.FindOrThrow("Others").ActiveSelf);
+        Assert.Equal("Lobby", host.World.Room.RoomName);
+        Assert.StartsWith("Aisha-", host.World.Room.NickName, StringComparison.Ordinal);
+        Assert.Equal(12, host.World.Room.NickName.Length); // "Aisha-" and six digits
+        if (logLine.Length > 0) Assert.True(host.Log.Contains(logLine));
+        Assert.Equal("1 Players", host.FindOrThrow("Count").GetComponent<Label>()!.Text);
+    }
+
+    [Fact]
+    public void The_join_that_brings_the_room_to_capacity_is_turned_away_without_an_avatar()
+    {
+        var first = Enter("A", maxPlayers: 2);
+        Assert.NotNull(Rig(first));
+
+        var second = Enter("B", maxPlayers: 2, customSpawn: "Door7");
+        second.Step(2);
+        Assert.Equal("RoomFull", second.ActiveScene);
+        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.Equal(1, _hub.CountIn("Lobby"));
+        Assert.Single(first.World.FindAllWithTag("Untagged").Where(o => o.Name == "ZevodazOvovuvuzo1"));
+    }
+
+    [Fact]
+    public void A_lost_connection_goes_to_the_error_scene_and_a_requested_disconnect_only_logs()
+    {
+        var host = Enter("A");
+        host.World.Room.LeaveRoom(true);
+        host.World.Room.Disconnect();
+        host.Step(3);
+        Assert.True(host.Log.Contains("Disconnect cause: DisconnectByClientLogic"));
+        Assert.Equal("Lobby", host.ActiveScene);
+
+        var other = Enter("B");
+        _hub.DropAll();
+        other.Step(3);
+        Assert.True(other.Log.Contains("Disconnect cause: Exception"));
+        Assert.Equal("ConnectionError", other.ActiveScene);
+    }
+
+    [Fact]
+    public void Another_players_copy_shows_its_name_and_never_moves_or_animates_from_local_input()
+    {
+        var a = Enter("Abu-Bakr");
+        var b = Enter("Bilal");
+        b.Step(2);
+        var copies = b.World.AllObjects.Where(o => o.Name == "ZevodazOvovuvuzo1").ToList();
+        var theirs = copies.Single(o => !o.GetComponent<NetworkView>()!.IsMine);
+        Assert.Equal("Abu", theirs.Transform.Find("Tag")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal("2 Players", b.FindOrThrow("Count").GetComponent<Label>()!.Text);
+
+        var body = theirs.Transform.GetChild(3);
+        var before = body.Position;
+        b.Input.SetKey(Key.W, true);
+        b.StepSeconds(1f);
+        Assert.Equal(before, body.Position);
+        Assert.False(body.GameObject.Transform.Find("Character")!.GameObject.GetComponent<Pilgrimage.Platform.Rendering.Animator>()!.GetBool("Walking"));
+        GC.KeepAlive(a);
+    }
+}
