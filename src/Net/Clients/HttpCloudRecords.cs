@@ -30,6 +30,9 @@ public sealed class HttpCloudRecords : ICloudRecords
 
     public bool IsLoggedIn => _token is not null;
 
+    /// <summary>The session token, for tests that play an intruder; never logged.</summary>
+    internal string? SessionToken => _token;
+
     /// <summary>The logged-in player's id; null before a login.</summary>
     public string? PlayerId => _playerId;
 
