@@ -97,8 +97,18 @@ public sealed class PilgrimageServer : IAsyncDisposable
         return new PilgrimageServer(app, baseUrl, dataFolder);
     }
 
-    /// <summary>Completes when the host is asked to stop (Ctrl+C with console signals on, or <see cref="StopAsync"/>).</summary>
-    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+    /// <summary>Completes once the server has stopped after being asked to (Ctrl+C with console signals on, or <see cref="StopAsync"/>).</summary>
+    public async Task WaitForShutdownAsync(CancellationToken cancellationToken = default)
+    {
+        var stopping = _app.Lifetime.ApplicationStopping;
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using (stopping.Register(() => asked.TrySetResult()))
+        {
+            await asked.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+        }
+
+        await StopAsync(cancellationToken).ConfigureAwait(false);
+    }
 
     public async Task StopAsync(CancellationToken cancellationToken = default)
     {

@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Pilgrimage.Net.Contracts;
 
 namespace Pilgrimage.Server.Records;
@@ -10,42 +12,52 @@ internal static class RecordEndpoints
 {
     public static void MapRecords(this IEndpointRouteBuilder app, RecordLimits limits)
     {
-        app.MapPost("/records/login", (LoginRequest? request, RecordStore store) =>
+        var logger = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Pilgrimage.Server.Records");
+
+        // Every refusal is logged with the player it aimed at, never with the token it carried.
+        IResult Refuse(HttpContext http, string? playerId, int status, string reason)
+        {
+            logger.LogWarning("Refused {Method} {Path} for player {Player}: {Status} {Reason}",
+                http.Request.Method, http.Request.Path.Value, playerId ?? "-", status, reason);
+            return Error(status, reason);
+        }
+
+        app.MapPost("/records/login", (LoginRequest? request, HttpContext http, RecordStore store) =>
         {
             if (request is null
                 || request.TitleId is not { Length: > 0 } || request.TitleId.Length > limits.MaxTitleIdLength
                 || request.DeviceId is not { Length: > 0 } || request.DeviceId.Length > limits.MaxDeviceIdLength)
             {
-                return Error(StatusCodes.Status400BadRequest, "title id and device id are required and must be short");
+                return Refuse(http, null, StatusCodes.Status400BadRequest, "title id and device id are required and must be short");
             }
 
             return store.Login(request.TitleId, request.DeviceId, request.CreateAccount) is { } login
                 ? Results.Ok(new LoginReply { PlayerId = login.PlayerId, SessionToken = login.Token, NewlyCreated = login.Created })
-                : Error(StatusCodes.Status404NotFound, "no account for this device");
+                : Refuse(http, null, StatusCodes.Status404NotFound, "no account for this device");
         });
 
         app.MapGet("/records/players/{playerId}", (string playerId, HttpContext http, RecordStore store) =>
-            Authorise(http, store, playerId) ?? Results.Ok(new PlayerRecord { Entries = store.ReadEntries(playerId) }));
+            Authorise(http, store, playerId, Refuse) ?? Results.Ok(new PlayerRecord { Entries = store.ReadEntries(playerId) }));
 
         app.MapMethods("/records/players/{playerId}", [HttpMethods.Patch], (string playerId, PlayerRecord? update, HttpContext http, RecordStore store) =>
         {
-            if (Authorise(http, store, playerId) is { } refused)
+            if (Authorise(http, store, playerId, Refuse) is { } refused)
             {
                 return refused;
             }
 
             if (update?.Entries is not { } entries)
             {
-                return Error(StatusCodes.Status400BadRequest, "entries are required");
+                return Refuse(http, playerId, StatusCodes.Status400BadRequest, "entries are required");
             }
 
             if (CheckEntries(entries, limits) is { } bad)
             {
-                return Error(StatusCodes.Status400BadRequest, bad);
+                return Refuse(http, playerId, StatusCodes.Status400BadRequest, bad);
             }
 
             return store.UpdateEntries(playerId, entries) is { } full
-                ? Error(StatusCodes.Status400BadRequest, full)
+                ? Refuse(http, playerId, StatusCodes.Status400BadRequest, full)
                 : Results.NoContent();
         });
     }
@@ -74,22 +86,22 @@ internal static class RecordEndpoints
     }
 
     /// <summary>Null when the bearer token belongs to the player; otherwise the refusal.</summary>
-    private static IResult? Authorise(HttpContext http, RecordStore store, string playerId)
+    private static IResult? Authorise(HttpContext http, RecordStore store, string playerId, Func<HttpContext, string?, int, string, IResult> refuse)
     {
         var header = http.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
         if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length > 256)
         {
-            return Error(StatusCodes.Status401Unauthorized, "a bearer session token is required");
+            return refuse(http, playerId, StatusCodes.Status401Unauthorized, "a bearer session token is required");
         }
 
         var owner = store.PlayerOfToken(header[scheme.Length..].Trim());
         if (owner is null)
         {
-            return Error(StatusCodes.Status401Unauthorized, "unknown or expired session");
+            return refuse(http, playerId, StatusCodes.Status401Unauthorized, "unknown or expired session");
         }
 
-        return owner == playerId ? null : Error(StatusCodes.Status403Forbidden, "a session reaches only its own record");
+        return owner == playerId ? null : refuse(http, playerId, StatusCodes.Status403Forbidden, "a session reaches only its own record");
     }
 
     private static IResult Error(int status, string reason) => Results.Json(new ErrorReply { Error = reason }, statusCode: status);

@@ -47,15 +47,43 @@ public sealed class ContractRoundTripTests
         Assert.Equal(JsonSerializer.Serialize(message, type, Fields), JsonSerializer.Serialize(back, type, Fields));
     }
 
-    [Fact]
-    public void Every_wire_contract_has_a_sample_and_is_sealed()
+    /// <summary>The HTTP bodies of the record and content calls.</summary>
+    public static TheoryData<object> JsonSamples() => new()
     {
-        var wireTypes = typeof(RoomHubNames).Assembly.GetTypes()
-            .Where(t => t.GetCustomAttribute<MessagePackObjectAttribute>() is not null)
-            .ToArray();
-        var sampled = ((IEnumerable<object[]>)Samples()).Select(row => row[0].GetType()).ToHashSet();
+        new LoginRequest { TitleId = "42", DeviceId = "d-1", CreateAccount = true },
+        new LoginReply { PlayerId = "ab12", SessionToken = "t", NewlyCreated = true },
+        new PlayerRecord { Entries = new() { ["Nickname"] = "Amina", ["Coins"] = "5" } },
+        new ErrorReply { Error = "no" },
+        new ContentManifest
+        {
+            Keys = new() { ["masjidilharam"] = [new ContentFile { Name = "a.bin", Size = 3, Sha256 = new string('a', 64) }] },
+            Addresses = new() { ["Ring"] = new ContentAddress { Key = "rings", File = "rings.json" } },
+        },
+        new ContentFile { Name = "b.txt", Size = 9, Sha256 = new string('b', 64) },
+        new ContentAddress { Key = "k", File = "f" },
+    };
 
-        Assert.All(wireTypes, t => Assert.True(t.IsSealed, t.Name + " is not sealed"));
-        Assert.Empty(wireTypes.Where(t => !sampled.Contains(t)).Select(t => t.Name));
+    [Theory]
+    [MemberData(nameof(JsonSamples))]
+    public void Every_property_survives_json(object message)
+    {
+        var type = message.GetType();
+        var text = JsonSerializer.Serialize(message, type);
+        var back = JsonSerializer.Deserialize(text, type, JsonSerializerOptions.Web);
+
+        Assert.Equal(text, JsonSerializer.Serialize(back, type));
+        Assert.DoesNotContain("\"Entries\"", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_contract_has_a_sample_and_is_sealed()
+    {
+        var contracts = typeof(RoomHubNames).Assembly.GetTypes()
+            .Where(t => t.IsPublic && t.Namespace == typeof(RoomHubNames).Namespace && !(t.IsAbstract && t.IsSealed))
+            .ToArray();
+        var sampled = ((IEnumerable<object[]>)Samples()).Concat(JsonSamples()).Select(row => row[0].GetType()).ToHashSet();
+
+        Assert.All(contracts, t => Assert.True(t.IsSealed, t.Name + " is not sealed"));
+        Assert.Empty(contracts.Where(t => !sampled.Contains(t)).Select(t => t.Name));
     }
 }

@@ -12,7 +12,7 @@ public sealed class ContentTests : IAsyncLifetime
 {
     private TestServer _server = null!;
     private string _cache = null!;
-    private readonly HttpClient _http = new();
+    private static readonly HttpClient Http = new();
 
     public async Task InitializeAsync()
     {
@@ -22,7 +22,6 @@ public sealed class ContentTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
         await _server.DisposeAsync();
     }
 
@@ -31,7 +30,7 @@ public sealed class ContentTests : IAsyncLifetime
     [Fact]
     public async Task The_manifest_lists_each_key_with_sizes_and_hashes_and_only_sound_addresses()
     {
-        var manifest = await _http.GetFromJsonAsync<ContentManifest>(new Uri(_server.BaseUrl, "content/manifest"));
+        var manifest = await Http.GetFromJsonAsync<ContentManifest>(new Uri(_server.BaseUrl, "content/manifest"));
 
         var files = manifest!.Keys["masjidilharam"].ToDictionary(f => f.Name);
         Assert.Equal(["a.bin", "b.txt"], files.Keys.Order());
@@ -125,7 +124,7 @@ public sealed class ContentTests : IAsyncLifetime
     [MemberData(nameof(FilePaths))]
     public async Task Files_are_served_only_by_their_exact_names(string path, HttpStatusCode expected)
     {
-        var response = await _http.GetAsync(new Uri(_server.BaseUrl + path));
+        var response = await Http.GetAsync(new Uri(_server.BaseUrl + path));
 
         Assert.Equal(expected, response.StatusCode);
         if (expected == HttpStatusCode.OK && path.EndsWith("001.mp3", StringComparison.Ordinal))
@@ -145,7 +144,7 @@ public sealed class ContentTests : IAsyncLifetime
         var package = await web.GetAsync(new WebGet(new Uri(_server.BaseUrl, "packages/testpackage.json").ToString(), headers));
         using var raw = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.BaseUrl, "packages/testpackage.json"));
         raw.Headers.TryAddWithoutValidation("Accept-Encoding", "gzip");
-        var encoded = await _http.SendAsync(raw);
+        var encoded = await Http.SendAsync(raw);
 
         Assert.Equal((WebResult.Success, 200), (probe.Result, probe.StatusCode));
         Assert.Equal(WebResult.Success, package.Result);
@@ -162,8 +161,8 @@ public sealed class ContentTests : IAsyncLifetime
             ConfigureLogging = _ => { },
         });
 
-        var manifest = await _http.GetFromJsonAsync<ContentManifest>(new Uri(server.BaseUrl, "content/manifest"));
-        var mp3 = await _http.GetByteArrayAsync(new Uri(server.BaseUrl, "download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3"));
+        var manifest = await Http.GetFromJsonAsync<ContentManifest>(new Uri(server.BaseUrl, "content/manifest"));
+        var mp3 = await Http.GetByteArrayAsync(new Uri(server.BaseUrl, "download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3"));
         var package = await new HttpWebClient().GetAsync(new WebGet(new Uri(server.BaseUrl, "packages/testpackage.json").ToString()));
 
         Assert.Contains("masjidilharam", manifest!.Keys.Keys);

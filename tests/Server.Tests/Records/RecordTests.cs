@@ -15,13 +15,12 @@ public sealed class RecordTests : IAsyncLifetime
     };
 
     private TestServer _server = null!;
-    private readonly HttpClient _http = new();
+    private static readonly HttpClient Http = new();
 
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
         await _server.DisposeAsync();
     }
 
@@ -63,7 +62,7 @@ public sealed class RecordTests : IAsyncLifetime
             Assert.Equal(new Dictionary<string, string>(Profile) { ["Coins"] = "300" }, record);
             using var oldSession = new HttpRequestMessage(HttpMethod.Get, new Uri(second.BaseUrl, "records/players/" + playerId));
             oldSession.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            Assert.Equal(HttpStatusCode.OK, (await _http.SendAsync(oldSession)).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await Http.SendAsync(oldSession)).StatusCode);
         }
         finally
         {
@@ -118,9 +117,10 @@ public sealed class RecordTests : IAsyncLifetime
             request.Content = JsonContent.Create(new { entries = new Dictionary<string, string> { ["Coins"] = "999999" } });
         }
 
-        var response = await _http.SendAsync(request);
+        var response = await Http.SendAsync(request);
 
         Assert.Equal(expected, response.StatusCode);
+        Assert.True(_server.Logs.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "for player " + victim.PlayerId));
         Assert.Equal(Profile, await victim.GetRecordAsync(victim.PlayerId!));
         var viaClient = await Assert.ThrowsAsync<ServiceException>(() => intruder.GetRecordAsync(victim.PlayerId!));
         Assert.Contains("403", viaClient.Message, StringComparison.Ordinal);
@@ -148,7 +148,7 @@ public sealed class RecordTests : IAsyncLifetime
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TokenOf(records));
 
-        var response = await _http.SendAsync(request);
+        var response = await Http.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains(reason, await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);

@@ -154,7 +154,7 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.False(reply.Joined);
         Assert.Equal("connect first", reply.FailureReason);
         await hostile.RefusedAsync("not in a room");
-        Assert.Equal(2, _observer.Room!.Players.Count);
+        Assert.Empty(_observer.Events.All<Joined>());
         await GoodPlayerStillReachesObserver(11);
     }
 

@@ -117,6 +117,23 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Joining_another_room_leaves_the_first_with_its_objects()
+    {
+        await using var mover = await TestPlayer.JoinAsync(_server.BaseUrl, "Mover", "Lobby");
+        await using var stayer = await TestPlayer.JoinAsync(_server.BaseUrl, "Stayer", "Lobby");
+        var avatar = await mover.SpawnAsync("ZevodazOvovuvuzo5", Vector3.Zero);
+        await stayer.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == avatar);
+
+        var gates = await mover.JoinAsync("Gates");
+
+        Assert.Equal((true, 1), (gates.Joined, gates.LocalActorNumber));
+        await stayer.Events.WaitFor<Despawned>(d => d.ObjectId == avatar);
+        await stayer.Events.WaitFor<Left>(l => l.Player.NickName == "Mover");
+        await using var late = await TestPlayer.JoinAsync(_server.BaseUrl, "Late", "Lobby");
+        Assert.Empty(late.Room!.Objects);
+    }
+
+    [Fact]
     public async Task A_disconnect_the_client_asked_for_is_client_logic()
     {
         await using var player = await TestPlayer.JoinAsync(_server.BaseUrl, "Leaver", "Lobby");
