@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -69,6 +70,8 @@ public sealed class PilgrimageServer : IAsyncDisposable
 
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(options.RoomLimits);
+        builder.Services.AddSingleton<ConnectionDirectory>();
+        builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
         builder.Services.AddSingleton<RoomRegistry>();
         builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
         builder.Services.AddSingleton(sp => new ContentLibrary(contentFolder, sp.GetRequiredService<ILogger<ContentLibrary>>()));

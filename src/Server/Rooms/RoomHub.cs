@@ -21,13 +21,13 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
                 return session;
             }
 
-            var created = new PlayerSession(Context.ConnectionId, rooms.Limits);
+            var created = rooms.CreateSession(Context);
             Context.Items[SessionKey] = created;
             return created;
         }
     }
 
-    public async Task<ConnectReply> Connect(ConnectRequest? request)
+    public ConnectReply Connect(ConnectRequest? request)
     {
         var session = Session;
         string? reason;
@@ -47,7 +47,7 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
 
         if (reason is not null || nick is null)
         {
-            await rooms.RejectAsync(session, RoomHubNames.Connect, reason ?? "bad nickname");
+            rooms.Reject(session, RoomHubNames.Connect, reason ?? "bad nickname");
             return new ConnectReply { Accepted = false, FailureReason = reason };
         }
 
@@ -64,9 +64,8 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
             : RoomRules.CheckJoin(request, rooms.Limits);
         if (reason is not null)
         {
-            await rooms.RejectAsync(session, RoomHubNames.JoinOrCreate, reason);
-            await Clients.Caller.SendAsync(RoomHubNames.Joined,
-                new JoinRoomReply { Joined = false, FailureReason = reason, RoomName = request?.RoomName ?? "" });
+            rooms.Reject(session, RoomHubNames.JoinOrCreate, reason);
+            session.Post(RoomHubNames.Joined, new JoinRoomReply { Joined = false, FailureReason = reason, RoomName = request?.RoomName ?? "" });
             return;
         }
 
@@ -78,23 +77,23 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
 
     public async Task Spawn(SpawnObject? spawn)
     {
-        if (await AllowedAsync(RoomHubNames.Spawn, spawn) is { } session)
+        if (Allowed(RoomHubNames.Spawn, spawn) is { } session)
         {
             await rooms.SpawnAsync(session, spawn!);
         }
     }
 
-    public async Task State(ObjectStateUpdate? state)
+    public void State(ObjectStateUpdate? state)
     {
-        if (await AllowedAsync(RoomHubNames.State, state) is { } session)
+        if (Allowed(RoomHubNames.State, state) is { } session)
         {
-            await rooms.StateAsync(session, state!);
+            rooms.State(session, state!);
         }
     }
 
     public async Task Despawn(DespawnObject? despawn)
     {
-        if (await AllowedAsync(RoomHubNames.Despawn, despawn) is { } session)
+        if (Allowed(RoomHubNames.Despawn, despawn) is { } session)
         {
             await rooms.DespawnAsync(session, despawn!);
         }
@@ -109,11 +108,12 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
         }
 
         await rooms.LeaveAsync(session, exception is null ? "disconnected" : "dropped");
+        session.Outbox.Close();
         await base.OnDisconnectedAsync(exception);
     }
 
     /// <summary>The session when the message may be handled; null after a rejection.</summary>
-    private async Task<PlayerSession?> AllowedAsync(string method, object? message)
+    private PlayerSession? Allowed(string method, object? message)
     {
         var session = Session;
         var reason = message is null ? "empty message" : !session.Messages.TryTake() ? "too many messages" : null;
@@ -122,7 +122,7 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
             return session;
         }
 
-        await rooms.RejectAsync(session, method, reason);
+        rooms.Reject(session, method, reason);
         return null;
     }
 }

@@ -14,4 +14,7 @@ public sealed class RoomLimits
     /// <summary>Sustained messages a second per client; bursts up to <see cref="MessageBurst"/>.</summary>
     public double MessagesPerSecond { get; set; } = 100;
     public int MessageBurst { get; set; } = 200;
+
+    /// <summary>Messages that may wait for one slow connection before it is cut off.</summary>
+    public int OutboxCapacity { get; set; } = 2048;
 }

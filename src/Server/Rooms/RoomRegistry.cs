@@ -6,7 +6,7 @@ using Pilgrimage.Net.Contracts;
 namespace Pilgrimage.Server.Rooms;
 
 /// <summary>All rooms of the server and the rules of joining, leaving and relaying objects.</summary>
-internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, ILogger<RoomRegistry> logger)
+internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits limits, ILogger<RoomRegistry> logger)
 {
     private readonly ConcurrentDictionary<string, Room> _rooms = new(StringComparer.Ordinal);
 
@@ -38,14 +38,14 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
                 if (refusal is not null)
                 {
                     logger.LogInformation("Join of {Nick} to room {Room} refused: {Reason}", session.NickName, room.Name, refusal);
-                    await Caller(session).SendAsync(RoomHubNames.Joined, Refused(request.RoomName, refusal)).ConfigureAwait(false);
+                    session.Post(RoomHubNames.Joined, Refused(request.RoomName, refusal));
                     return;
                 }
 
                 var actor = room.NextActor++;
                 session.Room = room;
                 session.ActorNumber = actor;
-                room.Members[session.ConnectionId] = session;
+                room.Add(session);
                 var reply = new JoinRoomReply
                 {
                     Joined = true,
@@ -56,10 +56,9 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
                     Objects = Snapshot(room),
                 };
 
-                // The reply goes out before the joiner is in the group, so every later event follows it.
-                await Caller(session).SendAsync(RoomHubNames.Joined, reply).ConfigureAwait(false);
-                await hub.Groups.AddToGroupAsync(session.ConnectionId, room.Group).ConfigureAwait(false);
-                await Others(room, session).SendAsync(RoomHubNames.PlayerJoined, InfoOf(session)).ConfigureAwait(false);
+                // Posted under the gate, so the reply reaches the joiner ahead of every later event of the room.
+                session.Post(RoomHubNames.Joined, reply);
+                room.PostToOthers(session, RoomHubNames.PlayerJoined, InfoOf(session));
                 logger.LogInformation("{Nick} joined room {Room} as actor {Actor} ({Count}/{Max})",
                     session.NickName, room.Name, actor, room.Members.Count, room.MaxPlayers);
                 return;
@@ -82,7 +81,7 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
         await room.Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (!room.Members.Remove(session.ConnectionId))
+            if (!room.Remove(session))
             {
                 return;
             }
@@ -99,14 +98,12 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
             }
 
             session.OwnedObjects.Clear();
-            await hub.Groups.RemoveFromGroupAsync(session.ConnectionId, room.Group).ConfigureAwait(false);
-            var group = hub.Clients.Group(room.Group);
             foreach (var id in owned)
             {
-                await group.SendAsync(RoomHubNames.ObjectDespawned, new ObjectDespawned { ObjectId = id }).ConfigureAwait(false);
+                room.PostToOthers(null, RoomHubNames.ObjectDespawned, new ObjectDespawned { ObjectId = id });
             }
 
-            await group.SendAsync(RoomHubNames.PlayerLeft, InfoOf(session)).ConfigureAwait(false);
+            room.PostToOthers(null, RoomHubNames.PlayerLeft, InfoOf(session));
             logger.LogInformation("{Nick} (actor {Actor}) left room {Room}: {Why}; {Objects} object(s) removed",
                 session.NickName, session.ActorNumber, room.Name, why, owned.Length);
             if (room.Members.Count == 0)
@@ -126,19 +123,19 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
     {
         if (session.Room is not { } room)
         {
-            await RejectAsync(session, RoomHubNames.Spawn, "not in a room").ConfigureAwait(false);
+            Reject(session, RoomHubNames.Spawn, "not in a room");
             return;
         }
 
         if (RoomRules.CheckSpawn(spawn, session.ActorNumber, limits) is { } reason)
         {
-            await RejectAsync(session, RoomHubNames.Spawn, reason).ConfigureAwait(false);
+            Reject(session, RoomHubNames.Spawn, reason);
             return;
         }
 
         if (session.OwnedObjects.Count >= limits.MaxObjectsPerClient)
         {
-            await RejectAsync(session, RoomHubNames.Spawn, "too many objects").ConfigureAwait(false);
+            Reject(session, RoomHubNames.Spawn, "too many objects");
             return;
         }
 
@@ -164,7 +161,7 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
             if (added)
             {
                 session.OwnedObjects.Add(spawn.ObjectId);
-                await Others(room, session).SendAsync(RoomHubNames.ObjectSpawned, relayed).ConfigureAwait(false);
+                room.PostToOthers(session, RoomHubNames.ObjectSpawned, relayed);
                 return;
             }
         }
@@ -173,20 +170,20 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
             room.Gate.Release();
         }
 
-        await RejectAsync(session, RoomHubNames.Spawn, "object id already in use").ConfigureAwait(false);
+        Reject(session, RoomHubNames.Spawn, "object id already in use");
     }
 
-    public async Task StateAsync(PlayerSession session, ObjectStateUpdate state)
+    public void State(PlayerSession session, ObjectStateUpdate state)
     {
         if (session.Room is not { } room)
         {
-            await RejectAsync(session, RoomHubNames.State, "not in a room").ConfigureAwait(false);
+            Reject(session, RoomHubNames.State, "not in a room");
             return;
         }
 
         if (RoomRules.CheckState(state, limits) is { } reason)
         {
-            await RejectAsync(session, RoomHubNames.State, reason).ConfigureAwait(false);
+            Reject(session, RoomHubNames.State, reason);
             return;
         }
 
@@ -211,18 +208,18 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
 
         if (!owned)
         {
-            await RejectAsync(session, RoomHubNames.State, "not an own object").ConfigureAwait(false);
+            Reject(session, RoomHubNames.State, "not an own object");
             return;
         }
 
-        await Others(room, session).SendAsync(RoomHubNames.ObjectState, state).ConfigureAwait(false);
+        room.PostToOthers(session, RoomHubNames.ObjectState, state);
     }
 
     public async Task DespawnAsync(PlayerSession session, DespawnObject despawn)
     {
         if (session.Room is not { } room)
         {
-            await RejectAsync(session, RoomHubNames.Despawn, "not in a room").ConfigureAwait(false);
+            Reject(session, RoomHubNames.Despawn, "not in a room");
             return;
         }
 
@@ -240,7 +237,7 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
             if (removed)
             {
                 session.OwnedObjects.Remove(despawn.ObjectId);
-                await Others(room, session).SendAsync(RoomHubNames.ObjectDespawned, new ObjectDespawned { ObjectId = despawn.ObjectId }).ConfigureAwait(false);
+                room.PostToOthers(session, RoomHubNames.ObjectDespawned, new ObjectDespawned { ObjectId = despawn.ObjectId });
                 return;
             }
         }
@@ -249,11 +246,11 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
             room.Gate.Release();
         }
 
-        await RejectAsync(session, RoomHubNames.Despawn, "not an own object").ConfigureAwait(false);
+        Reject(session, RoomHubNames.Despawn, "not an own object");
     }
 
     /// <summary>Logs the refusal and tells the sender; a flooding sender hears only a few a second.</summary>
-    public async Task RejectAsync(PlayerSession session, string method, string reason)
+    public void Reject(PlayerSession session, string method, string reason)
     {
         if (!session.Reports.TryTake())
         {
@@ -262,7 +259,7 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
 
         logger.LogWarning("Rejected {Method} from connection {Connection} ({Nick}, actor {Actor}): {Reason}",
             method, session.ConnectionId, session.NickName ?? "-", session.ActorNumber, reason);
-        await Caller(session).SendAsync(RoomHubNames.Rejected, new Rejection { Method = method, Reason = reason }).ConfigureAwait(false);
+        session.Post(RoomHubNames.Rejected, new Rejection { Method = method, Reason = reason });
     }
 
     private static JoinRoomReply Refused(string roomName, string reason) =>
@@ -278,7 +275,14 @@ internal sealed class RoomRegistry(IHubContext<RoomHub> hub, RoomLimits limits, 
         }
     }
 
-    private IClientProxy Caller(PlayerSession session) => hub.Clients.Client(session.ConnectionId);
-
-    private IClientProxy Others(Room room, PlayerSession session) => hub.Clients.GroupExcept(room.Group, session.ConnectionId);
+    /// <summary>A session for a new connection; one whose outbox overflows is cut off.</summary>
+    public PlayerSession CreateSession(HubCallerContext context) => new(
+        context.ConnectionId,
+        limits,
+        connections.SenderTo(context.ConnectionId),
+        slow =>
+        {
+            logger.LogWarning("Connection {Connection} ({Nick}) fell {Count} messages behind; cut off", slow.ConnectionId, slow.NickName ?? "-", limits.OutboxCapacity);
+            context.Abort();
+        });
 }
