@@ -5,11 +5,17 @@ using Pilgrimage.Server;
 var options = new ServerOptions { HandleConsoleSignals = true, Port = 5080 };
 for (var i = 0; i < args.Length; i++)
 {
-    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    string Next() => i + 1 < args.Length ? args[++i] : "";
     switch (args[i])
     {
         case "--port":
-            options.Port = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture);
+            if (!int.TryParse(Next(), System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 0 or > 65535)
+            {
+                await Console.Error.WriteLineAsync("--port needs a number from 0 to 65535");
+                return 2;
+            }
+
+            options.Port = port;
             break;
         case "--urls":
             options.Urls = Next();
@@ -35,7 +41,18 @@ for (var i = 0; i < args.Length; i++)
     }
 }
 
-await using var server = await PilgrimageServer.StartAsync(options);
+PilgrimageServer server;
+try
+{
+    server = await PilgrimageServer.StartAsync(options);
+}
+catch (Exception ex) when (ex is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException)
+{
+    await Console.Error.WriteLineAsync("The server could not start: " + ex.Message);
+    return 1;
+}
+
+await using var running = server;
 server.Logger.LogInformation("Press Ctrl+C to stop");
 await server.WaitForShutdownAsync();
 server.Logger.LogInformation("Pilgrimage server stopped");

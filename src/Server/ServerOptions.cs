@@ -25,6 +25,9 @@ public sealed class ServerOptions
     /// <summary>The recitation files 001.mp3 to 114.mp3; default: assets/recitations found above the program.</summary>
     public string? AudioFolder { get; set; }
 
+    /// <summary>Open connections at most (HTTP and hub together); more wait for a free place.</summary>
+    public int MaxConnections { get; set; } = 10_000;
+
     public RoomLimits RoomLimits { get; set; } = new();
 
     public RecordLimits RecordLimits { get; set; } = new();

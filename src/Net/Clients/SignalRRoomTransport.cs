@@ -15,7 +15,7 @@ public sealed class SignalRRoomTransport : IRoomTransport
 {
     private readonly Uri _hubUrl;
     private readonly SemaphoreSlim _connectGate = new(1, 1);
-    private Link? _link;
+    private volatile Link? _link;
 
     /// <param name="serverBaseUrl">The server's base address, e.g. http://127.0.0.1:5000/.</param>
     public SignalRRoomTransport(Uri serverBaseUrl)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
 using Pilgrimage.Net.Contracts;
@@ -156,6 +157,20 @@ public sealed class HostileClientTests : IAsyncLifetime
         await hostile.RefusedAsync("not in a room");
         Assert.Empty(_observer.Events.All<Joined>());
         await GoodPlayerStillReachesObserver(11);
+    }
+
+    [Fact]
+    public async Task Malformed_calls_fail_for_the_sender_alone()
+    {
+        await using var hostile = await HostileClient.JoinAsync(_server.BaseUrl, RoomName);
+
+        await hostile.Connection.SendAsync(RoomHubNames.State, 12345);
+        await Assert.ThrowsAsync<HubException>(() => hostile.Connection.InvokeAsync(RoomHubNames.Spawn, "not a spawn"));
+        await Assert.ThrowsAsync<HubException>(() => hostile.Connection.InvokeAsync("OnDisconnectedAsync", (object?)null));
+        await Assert.ThrowsAsync<HubException>(() => hostile.Connection.InvokeAsync("NoSuchMethod"));
+
+        await GoodPlayerStillReachesObserver(12);
+        Assert.DoesNotContain(_observer.Events.All<NetObjectSpawn>(), s => s.OwnerActor == hostile.Actor);
     }
 
     public static TheoryData<string, string> BadNames() => new()
