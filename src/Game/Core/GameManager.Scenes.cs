@@ -1,0 +1,49 @@
+using System.Collections;
+using System.Globalization;
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Core;
+
+public sealed partial class GameManager
+{
+    /// <summary>Loads the scene on this kept object, publishing its progress in <see cref="loadingPerc"/>.</summary>
+    public void ChangeScene(string sceneName)
+    {
+        loadingPerc = 0;
+        StartCoroutine(LoadScene(sceneName));
+    }
+
+    private IEnumerator LoadScene(string sceneName)
+    {
+        yield return null;
+        var op = World.Scenes.LoadSceneAsync(sceneName);
+        op.AllowSceneActivation = true;
+        Log.Info("Pro :" + op.Progress.ToString(CultureInfo.InvariantCulture));
+        while (!op.IsDone)
+        {
+            loadingPerc = MathF.Ceiling(op.Progress * 100);
+            yield return null;
+        }
+        if (op.Error is not null)
+        {
+            // Nothing will replace this scene, so its loading screens must go.
+            foreach (var screen in World.FindObjectsOfType<Transition>()) World.Destroy(screen.GameObject);
+            Log.Error($"Scene '{sceneName}' could not be loaded ({op.Error}); the loading screen is removed.");
+        }
+    }
+
+    /// <summary>Hides the on-screen joystick for 2 s.</summary>
+    public void ToggleMj()
+    {
+        var joystick = World.Find("MyJoystick");
+        if (joystick is null) return;
+        joystick.SetActive(false);
+        StartCoroutine(ReactivateGo(joystick));
+    }
+
+    private IEnumerator ReactivateGo(GameObject go)
+    {
+        yield return new WaitForSeconds(2);
+        if (GameObject.Exists(go) && !go.IsPendingDestroy) go.SetActive(true);
+    }
+}
