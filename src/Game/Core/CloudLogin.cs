@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Pilgrimage.Game.Content;
@@ -20,9 +21,7 @@ public sealed partial class CloudLogin : Component
         var cloud = Services.Cloud;
         if (cloud is null)
         {
-            Log.Warning("No player-record backend; the game goes on with the local profile.");
-            StartContentUpdate();
-            World.Scenes.LoadSceneAsync(MenuScene);
+            StartCoroutine(GoOnWithoutBackend());
             return;
         }
         if (string.IsNullOrEmpty(cloud.TitleId)) cloud.TitleId = DefaultTitleId;
@@ -30,6 +29,15 @@ public sealed partial class CloudLogin : Component
         try { login = cloud.LoginWithDeviceIdAsync(Services.Device.DeviceId, createAccount: true); }
         catch (Exception e) { login = Task.FromException<CloudLoginResult>(e); }
         World.Await(login, OnLoginSuccess, OnLoginFailure);
+    }
+
+    private IEnumerator GoOnWithoutBackend()
+    {
+        // After every component of the first scene has started, as a login answer would be.
+        yield return null;
+        Log.Warning("No player-record backend; the game goes on with the local profile.");
+        StartContentUpdate();
+        World.Scenes.LoadSceneAsync(MenuScene);
     }
 
     private void OnLoginSuccess(CloudLoginResult result)

@@ -30,7 +30,11 @@ public sealed class Settings : Component
 
     public void SetGraphics(int q) => GameManager.instance?.SetGraphicQ(q);
 
-    public void SaveVolSettings() => GameManager.instance?.SetVolumes(sfx?.Value ?? 0, music?.Value ?? 0);
+    public void SaveVolSettings()
+    {
+        if (sfx is null || music is null) Log.Error("The settings panel lacks a volume slider.");
+        else GameManager.instance?.SetVolumes(sfx.Value, music.Value);
+    }
 
     public void TurnUsOff()
     {

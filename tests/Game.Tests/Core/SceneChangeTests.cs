@@ -122,6 +122,21 @@ public sealed class SceneChangeTests
     }
 
     [Fact]
+    public void A_change_that_gives_way_to_a_later_one_leaves_the_screen_to_it()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Gm.ChangeScene("Sample");
+        harness.Host.Step();
+        harness.Gm.ChangeScene("Menu");
+        harness.Host.Step(4);
+
+        Assert.Equal("Menu", harness.Host.ActiveScene);
+        Assert.True(harness.Logged("The change to 'Sample' gave way to a later one."));
+        Assert.False(harness.Host.Log.Contains("could not be loaded", Platform.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void Reload_shows_the_screen_with_the_last_target_and_reloads_after_two_seconds()
     {
         var harness = new GameHarness().StartInMenu();
