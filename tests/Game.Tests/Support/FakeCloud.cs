@@ -5,7 +5,7 @@ namespace Pilgrimage.Game.Tests.Support;
 /// <summary>A player-record backend in memory: answers at once, or holds pushes until the test answers them.</summary>
 public sealed class FakeCloud : ICloudRecords
 {
-    private readonly Queue<TaskCompletionSource> _heldPushes = new();
+    private readonly Queue<(TaskCompletionSource Answer, Dictionary<string, string> Push)> _heldPushes = new();
 
     public string TitleId { get; set; } = "";
     public bool IsLoggedIn { get; private set; }
@@ -39,18 +39,37 @@ public sealed class FakeCloud : ICloudRecords
 
     public Task UpdateRecordAsync(IReadOnlyDictionary<string, string> entries, CancellationToken cancellationToken = default)
     {
-        Pushes.Add(new Dictionary<string, string>(entries));
-        if (!HoldPushes) return FailPushes ? Task.FromException(new ServiceException("push refused")) : Task.CompletedTask;
+        var push = new Dictionary<string, string>(entries);
+        Pushes.Add(push);
+        if (!HoldPushes)
+        {
+            if (FailPushes) return Task.FromException(new ServiceException("push refused"));
+            Keep(push);
+            return Task.CompletedTask;
+        }
         var answer = new TaskCompletionSource();
-        _heldPushes.Enqueue(answer);
+        _heldPushes.Enqueue((answer, push));
         return answer.Task;
+    }
+
+    /// <summary>A successful push sets its entries in the record, as the backend would.</summary>
+    private void Keep(Dictionary<string, string> push)
+    {
+        var record = new Dictionary<string, string>(Record ?? new Dictionary<string, string>());
+        foreach (var (key, value) in push) record[key] = value;
+        Record = record;
     }
 
     /// <summary>Answers the oldest held push; the game sees the answer in its next frame.</summary>
     public void AnswerPush(bool succeed = true)
     {
-        var answer = _heldPushes.Dequeue();
-        if (succeed) answer.SetResult();
-        else answer.SetException(new ServiceException("push refused"));
+        var (answer, push) = _heldPushes.Dequeue();
+        if (!succeed)
+        {
+            answer.SetException(new ServiceException("push refused"));
+            return;
+        }
+        Keep(push);
+        answer.SetResult();
     }
 }
