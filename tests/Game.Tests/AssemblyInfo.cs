@@ -1,1 +1,2 @@
+// Game statics such as GameManager.instance are scene-wide, so tests run one after another.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -91,7 +91,10 @@ internal static class SceneBuilder
             return null;
         }
         var ctx = outer.ForTemplate(template, depth);
-        var obj = BuildObject(template.Root, ctx, "", null);
+        // A template may be a placement of another template with fields of its own ("set").
+        var obj = template.Root.ContainsKey("template")
+            ? BuildPlacement(template.Root, ctx, "", null)
+            : BuildObject(template.Root, ctx, "", null);
         if (obj is not null) ctx.Roots.Add((template.ObjectName, obj));
         return obj;
     }
@@ -175,6 +178,12 @@ internal static class SceneBuilder
             {
                 uiFields.Remove("canvas");
                 var canvasFields = new JsonObject { ["referenceResolution"] = canvas.DeepClone() };
+                // A canvas that must lie over others (an alert, a loading screen) says so with its sort order.
+                if (uiFields["sortOrder"] is JsonNode order)
+                {
+                    uiFields.Remove("sortOrder");
+                    canvasFields["sortOrder"] = order.DeepClone();
+                }
                 AddComponent(obj, "Canvas", canvasFields, ctx, path);
             }
             AddComponent(obj, "RectTransform", uiFields, ctx, path);

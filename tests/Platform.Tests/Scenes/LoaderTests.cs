@@ -90,11 +90,39 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
-    public void Every_scene_and_template_of_the_game_loads_clean()
+    public void A_template_can_place_another_template_with_fields_of_its_own()
     {
-        var assets = AssetsLocator.FindOrThrow();
-        var catalogue = SceneCatalogue.Load(assets);
-        Assert.NotEmpty(catalogue.SceneList);
-        Assert.Empty(catalogue.Validate());
+        _assets.SceneList(["Main"])
+            .Template("Box", """
+                { "name": "Box", "components": [ { "type": "Probe", "label": "plain", "target": "@/Box/Inner" } ],
+                  "children": [ { "name": "Inner", "label": { "text": "plain" } } ] }
+                """)
+            .Template("RedBox", """{ "template": "Box", "name": "RedBox", "set": { "Probe.label": "red", "Inner:Label.text": "red" } }""")
+            .Scene("Main", "[]");
+        var host = _assets.Host().Start();
+
+        var copy = host.World.Instantiate("RedBox");
+        var probe = copy.GetComponent<Probe>()!;
+        Assert.Equal("RedBox", copy.Name);
+        Assert.Equal("red", probe.label);
+        Assert.Same(copy.Transform.GetChild(0).GameObject, probe.target);
+        Assert.Equal("red", copy.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal("plain", host.World.Instantiate("Box").GetComponent<Probe>()!.label);
+    }
+
+    [Fact]
+    public void A_template_that_places_itself_is_reported()
+    {
+        _assets.SceneList(["Main"]).Template("Loop", """{ "template": "Loop", "name": "Loop" }""").Scene("Main", "[]");
+        Assert.Contains(_assets.Load().Validate(), p => p.Contains("nest too deeply", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_canvas_takes_its_sort_order_from_the_ui_block()
+    {
+        _assets.SceneList(["Main"])
+            .Scene("Main", """[ { "name": "Over", "ui": { "canvas": [1280, 720], "sortOrder": 100 } } ]""");
+        var host = _assets.Host().Start();
+        Assert.Equal(100, host.FindOrThrow("Over").GetComponent<Canvas>()!.SortOrder);
     }
 }

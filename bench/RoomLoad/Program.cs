@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Pilgrimage.Bench.RoomLoad;
+using Pilgrimage.Net.Clients;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Server;
+
+// N clients in each of M rooms, each sending ten poses a second; reports deliveries and send-to-delivery delay.
+int rooms = 10, players = 10, seconds = 5;
+string? serverUrl = null;
+for (var i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--rooms": rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--server": serverUrl = Next(); break;
+        default:
+            Console.Error.WriteLine("Usage: RoomLoad --rooms M --players N --seconds S [--server URL]");
+            return 2;
+    }
+}
+
+PilgrimageServer? server = null;
+if (serverUrl is null)
+{
+    server = await PilgrimageServer.StartAsync(new ServerOptions
+    {
+        DataFolder = Directory.CreateTempSubdirectory("roomload-").FullName,
+        ConfigureLogging = l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
+    });
+}
+
+var baseUrl = server?.BaseUrl ?? new Uri(serverUrl!.TrimEnd('/') + "/");
+Console.Error.WriteLine($"RoomLoad: {rooms} rooms x {players} players for {seconds} s against {baseUrl}");
+
+var histogram = new LatencyHistogram();
+var measuring = false;
+var clients = new List<(SignalRRoomTransport Transport, int Room)>();
+using var connectGate = new SemaphoreSlim(64);
+var joins = Enumerable.Range(0, rooms * players).Select(async n =>
+{
+    await connectGate.WaitAsync();
+    try
+    {
+        var transport = new SignalRRoomTransport(baseUrl);
+        transport.ObjectState += s =>
+        {
+            if (Volatile.Read(ref measuring))
+            {
+                histogram.Add(TimeSpan.FromTicks(DateTime.UtcNow.Ticks - s.SentAtTicks).TotalMilliseconds);
+            }
+        };
+        await transport.ConnectAsync($"bench-{n}", new RoomConnectSettings("bench"));
+        var joined = await transport.JoinOrCreateAsync($"bench-room-{n % rooms}", new RoomOptions(MaxPlayers: players));
+        if (!joined.Joined)
+        {
+            throw new InvalidOperationException("join refused: " + joined.FailureReason);
+        }
+
+        var id = NetObjectIds.Make(joined.LocalActorNumber, 1);
+        await transport.SpawnAsync(new NetObjectSpawn(id, joined.LocalActorNumber, $"bench-{n}", "ZevodazOvovuvuzo1", Vector3.Zero, Quaternion.Identity, new Dictionary<string, bool>()));
+        lock (clients)
+        {
+            clients.Add((transport, id));
+        }
+    }
+    finally
+    {
+        connectGate.Release();
+    }
+}).ToArray();
+await Task.WhenAll(joins);
+Console.Error.WriteLine($"RoomLoad: {clients.Count} clients joined; sending");
+
+using var stop = new CancellationTokenSource();
+Volatile.Write(ref measuring, true);
+var clock = Stopwatch.StartNew();
+var senders = clients.Select(async c =>
+{
+    var flags = new Dictionary<string, bool> { ["walk"] = true };
+    await Task.Delay(Random.Shared.Next(100));
+    using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
+    var step = 0;
+    try
+    {
+        do
+        {
+            step++;
+            await c.Transport.SendStateAsync(new NetObjectState(c.Room, new Vector3(step, 0, 0), Quaternion.Identity, flags, DateTime.UtcNow.Ticks));
+        }
+        while (await timer.WaitForNextTickAsync(stop.Token));
+    }
+    catch (OperationCanceledException)
+    {
+        // The run is over.
+    }
+}).ToArray();
+
+await Task.Delay(TimeSpan.FromSeconds(seconds));
+await stop.CancelAsync();
+await Task.WhenAll(senders);
+var sendSeconds = clock.Elapsed.TotalSeconds;
+await Task.Delay(500);
+Volatile.Write(ref measuring, false);
+
+foreach (var (transport, _) in clients)
+{
+    await transport.DisposeAsync();
+}
+
+if (server is not null)
+{
+    await server.DisposeAsync();
+}
+
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"delivered_per_s={histogram.Count / sendSeconds:F0} p50_ms={histogram.Percentile(0.50):F1} p99_ms={histogram.Percentile(0.99):F1}"));
+return 0;

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Globalization;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Content;
+
+/// <summary>
+/// Brings the environment content up to date once per run, after the login, with an alert and a percentage panel;
+/// kept across scene loads so the update goes on while the menu loads.
+/// </summary>
+public sealed class DownloadManager : Component
+{
+    public const string ContentKey = "masjidilharam";
+    public const string UpdateTitle = "Update in Progress";
+    public const string UpdateMessage = "Necessary files are being downloaded. Please do not close the app.";
+
+    public Action? DownloadCompleted;
+    public GameObject? downloadDisplay;
+    public Label? downloadPerc;
+    private ContentDownload? downloadHandle;
+
+    protected override void Start()
+    {
+        SetLabel("");
+        World.DontDestroyOnLoad(GameObject);
+        downloadDisplay?.SetActive(false);
+    }
+
+    public void StartDownload()
+    {
+        downloadDisplay?.SetActive(true);
+        StartCoroutine(InitD());
+    }
+
+    private IEnumerator InitD()
+    {
+        long size = 0;
+        if (Services.Content is { } content)
+        {
+            var query = World.Operation(Query(content));
+            yield return query;
+            if (query.Succeeded) size = query.Result;
+            else Log.Warning($"The size of the content '{ContentKey}' could not be read: {query.Error?.Message}");
+        }
+        else Log.Warning("No content catalogue; the content update is skipped.");
+
+        if (size >= 1)
+        {
+            SetUpdated(false);
+            GameManager.instance?.ShowAlert(UpdateTitle, UpdateMessage);
+            yield return new WaitForSeconds(2);
+            downloadDisplay?.SetActive(true);
+            downloadHandle = ContentDownload.Start(World, Services.Content!, ContentKey);
+            var last = 0f;
+            while (!downloadHandle.IsDone)
+            {
+                var p = downloadHandle.DownloadedFraction;
+                if ((double)p > 1.1 * (double)last)
+                {
+                    last = p;
+                    SetLabel(Percent(p));
+                }
+                yield return null;
+            }
+            if (downloadHandle.Error is { } error) Log.Warning($"The content '{ContentKey}' could not be downloaded: {error.Message}");
+            downloadHandle = null;
+        }
+
+        Log.Info("Download Completed");
+        SetUpdated(true);
+        downloadDisplay?.SetActive(false);
+        DownloadCompleted?.Invoke();
+    }
+
+    /// <summary>Looks for the package file in the local folder and downloads when it is missing.</summary>
+    public void CheckLocalAsset()
+    {
+        var bundle = GameManager.instance?.gameBundle ?? "masjidilharam.bundle";
+        var folder = Path.Combine(Services.Device.DataFolder, "korvashbundle");
+        var found = false;
+        try
+        {
+            foreach (var file in Directory.GetFiles(folder))
+            {
+                var name = Path.GetFileName(file);
+                Log.Info("File found: " + name);
+                if (name == bundle) found = true;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The package folder could not be read: {e.Message}");
+        }
+        if (found)
+        {
+            Log.Info("Bundle exists");
+            SetUpdated(true);
+            return;
+        }
+        SetUpdated(false);
+        GameManager.instance?.ShowAlert(UpdateTitle, UpdateMessage);
+        downloadDisplay?.SetActive(true);
+        StartCoroutine(DownloadBundle());
+    }
+
+    /// <summary>The download of the local check.</summary>
+    public IEnumerator DownloadBundle()
+    {
+        downloadDisplay?.SetActive(true);
+        yield return null;
+        if (Services.Content is not { } content)
+        {
+            Log.Warning("No content catalogue; the package cannot be downloaded.");
+            downloadDisplay?.SetActive(false);
+            DownloadCompleted?.Invoke();
+            yield break;
+        }
+        var op = ContentDownload.Start(World, content, ContentKey);
+        op.Completed += HandlerOnCompleted;
+        while (!op.IsDone)
+        {
+            SetLabel(Percent(op.PercentComplete));
+            yield return null;
+        }
+        downloadDisplay?.SetActive(false);
+        DownloadCompleted?.Invoke();
+    }
+
+    private void HandlerOnCompleted(ContentDownload operation)
+    {
+        if (operation.Succeeded) SetUpdated(true);
+        else Log.Warning($"The content '{ContentKey}' could not be downloaded: {operation.Error?.Message}");
+    }
+
+    private static async Task<long> Query(IContentCatalogue content) => await content.GetDownloadSizeAsync(ContentKey).ConfigureAwait(false);
+
+    private static string Percent(float fraction) => fraction.ToString("P", CultureInfo.CurrentCulture);
+
+    private void SetLabel(string text)
+    {
+        if (downloadPerc is not null) downloadPerc.Text = text;
+    }
+
+    private static void SetUpdated(bool updated)
+    {
+        if (GameManager.instance is { } gm) gm.gameIsUpdated = updated;
+    }
+}

@@ -1,0 +1,46 @@
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Core;
+
+public sealed partial class GameManager
+{
+    public const string AlertTemplate = "SimpleAlert";
+    public const string EarlyAccessAlert = "SimpleAlertEarlyAccess";
+
+    /// <summary>The generic alert box with a title and a message; it closes itself after 10 s.</summary>
+    public void ShowAlert(string title, string message)
+    {
+        var box = CreateAlert(AlertTemplate);
+        var alert = box?.GetComponent<SimpleAlert>();
+        if (box is null) return;
+        if (alert is null)
+        {
+            Log.Error($"The template '{AlertTemplate}' carries no SimpleAlert.");
+            return;
+        }
+        if (alert.title is not null) alert.title.Text = title;
+        if (alert.message is not null) alert.message.Text = message;
+    }
+
+    /// <summary>A ready-made alert template by its name.</summary>
+    public void ShowCustomAlert(string alert) => CreateAlert(alert);
+
+    /// <summary>The early-access alert, the first time on this installation only.</summary>
+    public void ShowEarlyAccessPopup()
+    {
+        var key = "EarlyAccessPopup" + pprefv;
+        if (Services.Preferences.GetInt(key, 0) != 0) return;
+        ShowCustomAlert(EarlyAccessAlert);
+        Services.Preferences.SetInt(key, 1);
+    }
+
+    private GameObject? CreateAlert(string templateName)
+    {
+        if (World.Catalogue.GetTemplate(templateName) is null)
+        {
+            Log.Error($"No alert template named '{templateName}'.");
+            return null;
+        }
+        return World.Instantiate(templateName);
+    }
+}

@@ -1,0 +1,32 @@
+namespace Pilgrimage.Game.Core;
+
+public sealed partial class GameManager
+{
+    /// <summary>Stores and saves the graphics quality, then sets the screen resolution (0: the screen's own size).</summary>
+    public void SetGraphicQ(int gq)
+    {
+        graphicq = gq;
+        SaveSettings();
+        var device = Services.Device;
+        (int W, int H)? size = gq switch
+        {
+            0 => (device.ScreenWidth, device.ScreenHeight),
+            1 => (846, 390),
+            2 => (1690, 780),
+            3 => (3380, 1558),
+            _ => null,
+        };
+        if (size is { } s) device.SetResolution(s.W, s.H);
+    }
+
+    /// <summary>Stores, applies and saves both volumes.</summary>
+    public void SetVolumes(float sfx, float music)
+    {
+        sfxvol = sfx;
+        musicvol = music;
+        if (SoundEffects.Live is { aus: { } aus }) aus.Volume = sfxvol;
+        Log.Info("sfx vol set");
+        ApplyMusicVolume();
+        SaveSettings();
+    }
+}

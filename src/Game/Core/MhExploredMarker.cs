@@ -1,0 +1,18 @@
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Core;
+
+/// <summary>Marks that the player has reached this place: sets <see cref="GameManager.mhexplored"/> and saves.</summary>
+public sealed class MhExploredMarker : Component
+{
+    protected override void Start()
+    {
+        if (GameManager.instance is not { } gm)
+        {
+            Log.Warning("The explored marker found no GameManager.");
+            return;
+        }
+        gm.mhexplored = 1;
+        gm.SaveSettings();
+    }
+}

@@ -1,0 +1,194 @@
+using System.IO.Compression;
+using System.Net.Http.Headers;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Net.Clients;
+
+/// <summary>
+/// Plain GETs: the request's headers go out in the given order, gzip and deflate bodies are decoded,
+/// and every fault becomes a result kind, never an exception.
+/// </summary>
+public sealed class HttpWebClient : IWebClient
+{
+    /// <summary>Largest body accepted; a bigger one is a data-processing error.</summary>
+    public const long MaxBodyBytes = 64L * 1024 * 1024;
+
+    private readonly HttpClient _http;
+
+    /// <param name="http">A client to share; it must not decompress by itself. One is made when null.</param>
+    public HttpWebClient(HttpClient? http = null)
+    {
+        _http = http ?? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public async Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
+    {
+        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        {
+            return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
+        }
+
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        if (request.TimeoutSeconds > 0)
+        {
+            timeout.CancelAfter(TimeSpan.FromSeconds(request.TimeoutSeconds));
+        }
+
+        using var message = new HttpRequestMessage(HttpMethod.Get, url);
+        foreach (var (name, value) in request.Headers)
+        {
+            if (!message.Headers.TryAddWithoutValidation(name, value))
+            {
+                return Failure(WebResult.ConnectionError, 0, "Header not allowed on a request: " + name);
+            }
+        }
+
+        int status = 0;
+        try
+        {
+            using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            status = (int)response.StatusCode;
+            var raw = await ReadBodyAsync(response.Content, progress, timeout.Token).ConfigureAwait(false);
+            if (raw is null)
+            {
+                return Failure(WebResult.DataProcessingError, status, $"The body is larger than {MaxBodyBytes} bytes.");
+            }
+
+            if (!response.IsSuccessStatusCode)
+            {
+                return new WebResponse(WebResult.ProtocolError, status, raw, $"HTTP/{response.Version} {status} {response.ReasonPhrase}");
+            }
+
+            var body = Decode(raw, response.Content.Headers.ContentEncoding);
+            progress?.Report(1f);
+            return new WebResponse(WebResult.Success, status, body, "");
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return Failure(WebResult.ConnectionError, status, $"Request timeout after {request.TimeoutSeconds} s");
+        }
+        catch (HttpRequestException ex)
+        {
+            return Failure(WebResult.ConnectionError, status, ex.Message);
+        }
+        catch (IOException ex)
+        {
+            return Failure(WebResult.ConnectionError, status, ex.Message);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or NotSupportedException)
+        {
+            return Failure(WebResult.DataProcessingError, status, ex.Message);
+        }
+    }
+
+    private static WebResponse Failure(WebResult result, int status, string error) => new(result, status, [], error);
+
+    /// <summary>The raw body with progress against its length; null past <see cref="MaxBodyBytes"/>.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, CancellationToken cancellationToken)
+    {
+        var length = content.Headers.ContentLength;
+        if (length > MaxBodyBytes)
+        {
+            return null;
+        }
+
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        using var buffer = new MemoryStream(length is > 0 ? (int)length.Value : 0);
+        var chunk = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxBodyBytes)
+            {
+                return null;
+            }
+
+            if (length is > 0)
+            {
+                progress?.Report(Math.Min(1f, (float)buffer.Length / length.Value));
+            }
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>Undoes the content encodings, last applied first; an unknown or broken one throws.</summary>
+    private static byte[] Decode(byte[] body, ICollection<string> encodings)
+    {
+        foreach (var encoding in encodings.Reverse())
+        {
+            body = encoding.Trim().ToLowerInvariant() switch
+            {
+                "gzip" or "x-gzip" => Gunzip(body),
+                "deflate" => IsZlib(body) ? Unzlib(body) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress)),
+                "identity" or "" => body,
+                var other => throw new NotSupportedException("Unsupported content encoding: " + other),
+            };
+        }
+
+        return body;
+    }
+
+    // "deflate" is meant to be zlib-wrapped, but some servers send a raw deflate stream.
+    private static bool IsZlib(byte[] body) => body.Length >= 2 && (body[0] & 0x0F) == 8 && ((body[0] << 8) | body[1]) % 31 == 0;
+
+    // The decoders stop quietly at a cut-off stream, so the trailers are checked here.
+    private static byte[] Gunzip(byte[] body)
+    {
+        if (body.Length < 18 || body[0] != 0x1f || body[1] != 0x8b)
+        {
+            throw new InvalidDataException("The gzip body is not a gzip stream.");
+        }
+
+        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress));
+        if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(body.Length - 4)) != (uint)output.Length)
+        {
+            throw new InvalidDataException("The gzip body is cut off or damaged.");
+        }
+
+        return output;
+    }
+
+    private static byte[] Unzlib(byte[] body)
+    {
+        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress));
+        uint a = 1, b = 0;
+        foreach (var x in output)
+        {
+            a = (a + x) % 65521;
+            b = (b + a) % 65521;
+        }
+
+        var expected = body.Length < 6 ? 0u : (uint)(body[^4] << 24 | body[^3] << 16 | body[^2] << 8 | body[^1]);
+        if (((b << 16) | a) != expected)
+        {
+            throw new InvalidDataException("The deflate body is cut off or damaged.");
+        }
+
+        return output;
+    }
+
+    private static byte[] Inflate(Stream decoder)
+    {
+        using (decoder)
+        {
+            using var output = new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = decoder.Read(chunk)) > 0)
+            {
+                output.Write(chunk, 0, read);
+                if (output.Length > MaxBodyBytes)
+                {
+                    throw new InvalidDataException($"The decoded body is larger than {MaxBodyBytes} bytes.");
+                }
+            }
+
+            return output.ToArray();
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Pilgrimage.Net.Contracts;
+
+namespace Pilgrimage.Server.Content;
+
+/// <summary>
+/// The content folder read once at start: each subfolder with a valid name is a catalogue key and
+/// its files are hashed into the manifest. Downloads look files up here, so no request names a path.
+/// An optional "catalogue.json" maps template addresses to a key's package file; "testpackage.json"
+/// is the package served to the web package loader.
+/// </summary>
+internal sealed class ContentLibrary
+{
+    private readonly Dictionary<(string Key, string File), string> _paths = [];
+
+    public ContentLibrary(string? contentFolder, ILogger<ContentLibrary> logger)
+    {
+        if (contentFolder is null || !Directory.Exists(contentFolder))
+        {
+            logger.LogWarning("No content folder ({Folder}); the catalogue is empty", contentFolder ?? "none");
+            return;
+        }
+
+        foreach (var dir in Directory.EnumerateDirectories(contentFolder).Order(StringComparer.Ordinal))
+        {
+            var key = Path.GetFileName(dir);
+            if (!ContentNames.IsValid(key))
+            {
+                logger.LogWarning("Skipped content folder with an unusable name: {Folder}", key);
+                continue;
+            }
+
+            var files = new List<ContentFile>();
+            foreach (var path in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
+            {
+                var name = Path.GetFileName(path);
+                if (!ContentNames.IsValid(name))
+                {
+                    continue;
+                }
+
+                using var stream = File.OpenRead(path);
+                files.Add(new ContentFile { Name = name, Size = stream.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(stream)) });
+                _paths[(key, name)] = path;
+            }
+
+            Manifest.Keys[key] = [.. files];
+        }
+
+        ReadAddresses(Path.Combine(contentFolder, "catalogue.json"), logger);
+        var package = Path.Combine(contentFolder, "testpackage.json");
+        if (File.Exists(package))
+        {
+            TestPackage = File.ReadAllBytes(package);
+            using var gz = new MemoryStream();
+            using (var zip = new GZipStream(gz, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                zip.Write(TestPackage);
+            }
+
+            TestPackageGzip = gz.ToArray();
+        }
+
+        logger.LogInformation("Content catalogue: {Keys} key(s), {Files} file(s), {Addresses} address(es) from {Folder}",
+            Manifest.Keys.Count, _paths.Count, Manifest.Addresses.Count, contentFolder);
+    }
+
+    public ContentManifest Manifest { get; } = new();
+
+    public byte[]? TestPackage { get; }
+
+    public byte[]? TestPackageGzip { get; }
+
+    public string? PathOf(string key, string file) => _paths.GetValueOrDefault((key, file));
+
+    private void ReadAddresses(string path, ILogger logger)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var doc = JsonSerializer.Deserialize<ContentManifest>(File.ReadAllText(path));
+            foreach (var (address, target) in doc?.Addresses ?? [])
+            {
+                if (_paths.ContainsKey((target.Key, target.File)))
+                {
+                    Manifest.Addresses[address] = target;
+                }
+                else
+                {
+                    logger.LogWarning("Address {Address} points to a file the catalogue lacks: {Key}/{File}", address, target.Key, target.File);
+                }
+            }
+        }
+        catch (JsonException ex)
+        {
+            logger.LogError("catalogue.json is not valid: {Error}", ex.Message);
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Pilgrimage.Net.Contracts;
+
+namespace Pilgrimage.Server.Records;
+
+/// <summary>The player-record HTTP API. Record calls need "Authorization: Bearer" with the player's own session token.</summary>
+internal static class RecordEndpoints
+{
+    public static void MapRecords(this IEndpointRouteBuilder app, RecordLimits limits)
+    {
+        var logger = app.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("Pilgrimage.Server.Records");
+
+        // Every refusal is logged with the player it aimed at, never with the token it carried.
+        IResult Refuse(HttpContext http, string? playerId, int status, string reason)
+        {
+            logger.LogWarning("Refused {Method} {Path} for player {Player}: {Status} {Reason}",
+                http.Request.Method, http.Request.Path.Value, playerId ?? "-", status, reason);
+            return Error(status, reason);
+        }
+
+        app.MapPost("/records/login", (LoginRequest? request, HttpContext http, RecordStore store) =>
+        {
+            if (request is null
+                || request.TitleId is not { Length: > 0 } || request.TitleId.Length > limits.MaxTitleIdLength
+                || request.DeviceId is not { Length: > 0 } || request.DeviceId.Length > limits.MaxDeviceIdLength)
+            {
+                return Refuse(http, null, StatusCodes.Status400BadRequest, "title id and device id are required and must be short");
+            }
+
+            return store.Login(request.TitleId, request.DeviceId, request.CreateAccount) is { } login
+                ? Results.Ok(new LoginReply { PlayerId = login.PlayerId, SessionToken = login.Token, NewlyCreated = login.Created })
+                : Refuse(http, null, StatusCodes.Status404NotFound, "no account for this device");
+        });
+
+        app.MapGet("/records/players/{playerId}", (string playerId, HttpContext http, RecordStore store) =>
+            Authorise(http, store, playerId, Refuse) ?? Results.Ok(new PlayerRecord { Entries = store.ReadEntries(playerId) }));
+
+        app.MapMethods("/records/players/{playerId}", [HttpMethods.Patch], (string playerId, PlayerRecord? update, HttpContext http, RecordStore store) =>
+        {
+            if (Authorise(http, store, playerId, Refuse) is { } refused)
+            {
+                return refused;
+            }
+
+            if (update?.Entries is not { } entries)
+            {
+                return Refuse(http, playerId, StatusCodes.Status400BadRequest, "entries are required");
+            }
+
+            if (CheckEntries(entries, limits) is { } bad)
+            {
+                return Refuse(http, playerId, StatusCodes.Status400BadRequest, bad);
+            }
+
+            return store.UpdateEntries(playerId, entries) is { } full
+                ? Refuse(http, playerId, StatusCodes.Status400BadRequest, full)
+                : Results.NoContent();
+        });
+    }
+
+    private static string? CheckEntries(Dictionary<string, string> entries, RecordLimits limits)
+    {
+        foreach (var (key, value) in entries)
+        {
+            if (key.Length == 0 || key.Length > limits.MaxKeyLength || key.Any(char.IsControl))
+            {
+                return $"keys must have 1 to {limits.MaxKeyLength} printable characters";
+            }
+
+            if (value is null)
+            {
+                return "values must be strings";
+            }
+
+            if (value.Length > limits.MaxValueLength)
+            {
+                return $"the value of {key} is longer than {limits.MaxValueLength} characters";
+            }
+        }
+
+        return entries.Count > limits.MaxKeys ? $"a record holds at most {limits.MaxKeys} keys" : null;
+    }
+
+    /// <summary>Null when the bearer token belongs to the player; otherwise the refusal.</summary>
+    private static IResult? Authorise(HttpContext http, RecordStore store, string playerId, Func<HttpContext, string?, int, string, IResult> refuse)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        if (!header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) || header.Length > 256)
+        {
+            return refuse(http, playerId, StatusCodes.Status401Unauthorized, "a bearer session token is required");
+        }
+
+        var owner = store.PlayerOfToken(header[scheme.Length..].Trim());
+        if (owner is null)
+        {
+            return refuse(http, playerId, StatusCodes.Status401Unauthorized, "unknown or expired session");
+        }
+
+        return owner == playerId ? null : refuse(http, playerId, StatusCodes.Status403Forbidden, "a session reaches only its own record");
+    }
+
+    private static IResult Error(int status, string reason) => Results.Json(new ErrorReply { Error = reason }, statusCode: status);
+}

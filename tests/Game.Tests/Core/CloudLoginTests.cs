@@ -1,0 +1,98 @@
+using Pilgrimage.Game.Tests.Support;
+
+namespace Pilgrimage.Game.Tests.Core;
+
+public sealed class CloudLoginTests
+{
+    public static TheoryData<Dictionary<string, string>?, string, string, int, int, int, string?> Records => new()
+    {
+        // record, nickname, chosen avatar, mhexplored, coins, noors, a line the load must log
+        { null, "PlayerNickname", "", 0, 10, 50, "No Nickname" },
+        { new() { ["Coins"] = "500", ["Noors"] = "900" }, "PlayerNickname", "", 0, 10, 50, "No Nickname" },
+        { new() { ["Nickname"] = "Amina", ["ChosenChar"] = "", ["MHExplorer"] = "1", ["Coins"] = "25", ["Noors"] = "70" }, "Amina", "", 1, 25, 70, null },
+        { new() { ["Nickname"] = "Bilal", ["ChosenChar"] = "", ["Coins"] = "abc", ["Noors"] = "" }, "Bilal", "", 0, 10, 50, "no whole number under 'Coins'" },
+        { new() { ["Nickname"] = "Bilal", ["MHExplorer"] = "99999999999", ["Coins"] = "7", ["Noors"] = "8" }, "Bilal", "", 0, 7, 8, "no whole number under 'MHExplorer'" },
+        { new() { ["Nickname"] = "Chen", ["ChosenChar"] = "ZevodazOvovuvuzo99", ["MHExplorer"] = "0", ["Coins"] = "1", ["Noors"] = "2" }, "Chen", "", 0, 1, 2, "unknown avatar 'ZevodazOvovuvuzo99'" },
+        { new() { ["Nickname"] = "Dara", ["ChosenChar"] = "../Transition", ["MHExplorer"] = "0", ["Coins"] = "1", ["Noors"] = "2" }, "Dara", "", 0, 1, 2, "unknown avatar" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_record_fills_the_profile_or_leaves_the_defaults_and_the_menu_opens(
+        Dictionary<string, string>? record, string nickname, string chosen, int mhexplored, int coins, int noors, string? logged)
+    {
+        var cloud = new FakeCloud { Record = record };
+        var harness = new GameHarness(cloud).StartInMenu();
+        var gm = harness.Gm;
+
+        Assert.Equal((nickname, chosen, mhexplored, coins, noors), (gm.nickname, gm.choosenchar, gm.mhexplored, gm.coins, gm.noors));
+        Assert.True(harness.Logged("Got user data:"));
+        if (logged is not null) Assert.True(harness.Logged(logged), logged);
+        Assert.Equal("", gm.currentCharacter);
+    }
+
+    [Fact]
+    public void A_known_avatar_from_the_record_is_kept()
+    {
+        var cloud = new FakeCloud { Record = new Dictionary<string, string> { ["Nickname"] = "Eko", ["ChosenChar"] = "ZevodazOvovuvuzo5", ["MHExplorer"] = "0", ["Coins"] = "1", ["Noors"] = "2" } };
+        var harness = new GameHarness(cloud, extraTemplates: new Dictionary<string, string>
+        {
+            ["ZevodazOvovuvuzo5"] = """{ "name": "ZevodazOvovuvuzo5" }""",
+        }).StartInMenu();
+        Assert.Equal("ZevodazOvovuvuzo5", harness.Gm.choosenchar);
+    }
+
+    [Theory]
+    [InlineData("", "42")]
+    [InlineData("pilgrimage-dev", "pilgrimage-dev")]
+    public void The_login_uses_the_device_id_and_a_title_id(string configured, string used)
+    {
+        var cloud = new FakeCloud { TitleId = configured };
+        var harness = new GameHarness(cloud);
+        harness.Device.DeviceId = "device-123";
+        harness.StartInMenu();
+
+        Assert.Equal(used, cloud.TitleId);
+        Assert.Equal("device-123", cloud.LoginDeviceId);
+        Assert.True(cloud.LoginCreatesAccount);
+    }
+
+    [Fact]
+    public void A_failed_login_is_logged_and_the_game_stays_in_the_first_scene()
+    {
+        var cloud = new FakeCloud { FailLogin = true };
+        var content = new FakeContent();
+        var harness = new GameHarness(cloud, content).Start();
+        harness.Host.StepSeconds(5);
+
+        Assert.Equal("Boot", harness.Host.ActiveScene);
+        Assert.True(harness.Logged("Something went wrong with your first API call.  :("));
+        Assert.True(harness.Host.Log.Contains("Here's some debug information:", Platform.Logging.LogLevel.Error));
+        Assert.True(harness.Host.Log.Contains("login refused", Platform.Logging.LogLevel.Error));
+        Assert.Equal(0, cloud.RecordRequests);
+        Assert.False(harness.Logged("Download Completed"));
+    }
+
+    [Fact]
+    public void A_failed_record_request_keeps_the_first_scene_while_the_content_update_goes_on()
+    {
+        var cloud = new FakeCloud { FailRecord = true };
+        var harness = new GameHarness(cloud, new FakeContent()).Start();
+        harness.Host.StepSeconds(5);
+
+        Assert.Equal("Boot", harness.Host.ActiveScene);
+        Assert.True(harness.Logged("Got error retrieving user data:"));
+        Assert.True(harness.Logged("record unavailable"));
+        Assert.True(harness.Logged("Download Completed"));
+        Assert.True(harness.Gm.gameIsUpdated);
+    }
+
+    [Fact]
+    public void Without_a_backend_the_game_goes_on_to_the_menu_with_the_local_profile()
+    {
+        var harness = new GameHarness().StartInMenu();
+        Assert.True(harness.Logged("No player-record backend"));
+        Assert.True(harness.Gm.gameIsUpdated);
+        Assert.Equal("PlayerNickname", harness.Gm.nickname);
+    }
+}

@@ -1,0 +1,207 @@
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Tests.Core;
+
+public sealed class SceneChangeTests
+{
+    private static Transition Screen(GameHarness harness) => harness.World.FindObjectOfType<Transition>()!;
+
+    private static (string Text, float X) Shown(Transition screen) =>
+        (screen.loadingPerc!.Text, screen.loadingFill!.GetComponent<RectTransform>()!.Position.X);
+
+    [Theory]
+    [InlineData(0f, "0%", -479f)]
+    [InlineData(1f, "1%", -474.21f)]
+    [InlineData(37f, "37%", -301.77f)]
+    [InlineData(50f, "50%", -239.5f)]
+    [InlineData(100f, "100%", 0f)]
+    public void The_screen_shows_the_percentage_and_moves_the_bar(float perc, string text, float x)
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Host.Step();
+
+        harness.Gm.loadingPerc = perc;
+        harness.Host.Step();
+
+        var (shownText, shownX) = Shown(Screen(harness));
+        Assert.Equal(text, shownText);
+        Assert.Equal(x, shownX, 0.01f);
+    }
+
+    [Fact]
+    public void A_new_screen_never_shows_the_last_load_s_figure()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.loadingPerc = 90;
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Host.Step();
+
+        Assert.Equal(("0%", -479f), Shown(Screen(harness)));
+    }
+
+    [Theory]
+    [InlineData("", "bgLobby")]
+    [InlineData("Lobby", "bgLobby")]
+    [InlineData("masjidil haram", "bgLobby")]
+    [InlineData("Masjidil Haram", "bgMasjidilHaram")]
+    [InlineData("Sai", "bgSai")]
+    [InlineData("Gates", "bgGates")]
+    [InlineData("Arafah", "bgArafah")]
+    [InlineData("Arafat", "bgArafah")]
+    [InlineData("Mina", "bgMina")]
+    [InlineData("Muzdalifah", "bgMuzdalifah")]
+    public void The_background_follows_the_target_scene(string sceneToLoad, string field)
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.sceneToLoad = sceneToLoad;
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Host.Step();
+
+        var screen = Screen(harness);
+        var expected = (string)typeof(Transition).GetField(field)!.GetValue(screen)!;
+        Assert.Equal(expected, screen.bg!.Sprite);
+    }
+
+    [Fact]
+    public void The_screen_silences_the_footsteps_and_still_works_without_sound_effects()
+    {
+        var harness = new GameHarness().StartInMenu();
+        var sounds = SoundEffects.Live!;
+        sounds.fWalk!.SetActive(true);
+        sounds.fRun!.SetActive(true);
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Host.Step();
+        Assert.False(sounds.fWalk.ActiveSelf || sounds.fRun.ActiveSelf);
+
+        harness.World.Destroy(sounds.GameObject);
+        harness.Host.Step();
+        harness.Gm.sceneToLoad = "Sai";
+        var second = harness.World.Instantiate(ButtonClicks.LoadingScreen).GetComponent<Transition>()!;
+        harness.Host.Step();
+        Assert.Equal(second.bgSai, second.bg!.Sprite);
+        Assert.Equal("0%", second.loadingPerc!.Text);
+    }
+
+    [Fact]
+    public void A_scene_change_publishes_whole_percentages_and_the_screen_goes_with_the_old_scene()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Gm.ChangeScene("Sample");
+        var seen = new List<float>();
+        for (var i = 0; i < 60 && harness.Host.ActiveScene != "Sample"; i++)
+        {
+            harness.Host.Step();
+            seen.Add(harness.Gm.loadingPerc);
+        }
+
+        Assert.Equal("Sample", harness.Host.ActiveScene);
+        Assert.Contains(seen, p => p > 0 && p < 100);
+        Assert.All(seen, p => Assert.Equal(MathF.Ceiling(p), p));
+        Assert.True(harness.Logged("Pro :0"));
+        harness.Host.Step();
+        Assert.Empty(harness.World.FindObjectsOfType<Transition>());
+        Assert.Same(harness.Gm, GameManager.instance);
+    }
+
+    [Fact]
+    public void An_unknown_scene_removes_the_screen_and_logs_an_error()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Gm.ChangeScene("Nowhere");
+        harness.Host.Step(3);
+
+        Assert.Equal("Menu", harness.Host.ActiveScene);
+        Assert.Empty(harness.World.FindObjectsOfType<Transition>());
+        Assert.True(harness.Host.Log.Contains("Scene 'Nowhere' could not be loaded", Platform.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_change_that_gives_way_to_a_later_one_leaves_the_screen_to_it()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.Gm.ChangeScene("Sample");
+        harness.Host.Step();
+        harness.Gm.ChangeScene("Menu");
+        harness.Host.Step(4);
+
+        Assert.Equal("Menu", harness.Host.ActiveScene);
+        Assert.True(harness.Logged("The change to 'Sample' gave way to a later one."));
+        Assert.False(harness.Host.Log.Contains("could not be loaded", Platform.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void Reload_shows_the_screen_with_the_last_target_and_reloads_after_two_seconds()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.sceneToLoad = "Sai";
+        var buttons = harness.World.FindObjectOfType<ButtonClicks>()!;
+        var menuCanvas = buttons.GameObject;
+
+        buttons.ReloadScene();
+        harness.Host.Step();
+        var screen = Screen(harness);
+        Assert.Equal(screen.bgSai, screen.bg!.Sprite);
+
+        harness.Host.StepSeconds(1.9f);
+        Assert.False(menuCanvas.IsDestroyed);
+        Assert.True(harness.Host.StepUntil(() => menuCanvas.IsDestroyed, maxFrames: 60));
+        Assert.Equal("Menu", harness.Host.ActiveScene);
+        Assert.Equal("Sai", harness.Gm.sceneToLoad);
+    }
+
+    [Fact]
+    public void A_plain_scene_button_loads_at_once_without_the_screen()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.FindObjectOfType<ButtonClicks>()!.ChangeScene("Sample");
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Sample", maxFrames: 10));
+        Assert.Empty(harness.World.FindObjectsOfType<Transition>());
+    }
+
+    [Fact]
+    public void The_joystick_pause_hides_it_for_two_seconds_and_a_second_press_changes_nothing()
+    {
+        var harness = new GameHarness().StartInMenu();
+        var joystick = harness.World.CreateObject("MyJoystick");
+        harness.Gm.ToggleMj();
+        Assert.False(joystick.ActiveSelf);
+
+        harness.Host.StepSeconds(1);
+        harness.Gm.ToggleMj();
+        harness.Host.StepSeconds(0.9f);
+        Assert.False(joystick.ActiveSelf);
+        harness.Host.StepSeconds(0.2f);
+        Assert.True(joystick.ActiveSelf);
+        harness.Host.StepSeconds(3);
+        Assert.True(joystick.ActiveSelf);
+
+        // A joystick that went with its scene during the wait is left alone.
+        harness.Gm.ToggleMj();
+        harness.World.Destroy(joystick);
+        harness.Host.StepSeconds(2.5f);
+        Assert.False(harness.Host.Log.Contains("ToggleMj", Platform.Logging.LogLevel.Error));
+        Assert.Null(harness.World.Find("MyJoystick"));
+    }
+
+    [Fact]
+    public void The_menu_start_button_asks_for_the_lobby_and_the_settings_button_opens_the_panel()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Host.Click(harness.Host.FindOrThrow("SettingsButton"));
+        Assert.NotNull(harness.World.FindObjectOfType<Settings>());
+        harness.Host.Click(harness.Host.FindOrThrow("Close"));
+        harness.Host.Step();
+        Assert.Null(harness.World.FindObjectOfType<Settings>());
+
+        harness.Host.Click(harness.Host.FindOrThrow("StartButton"));
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Lobby", maxFrames: 30));
+        Assert.Contains("buttonpress", harness.Audio.OneShots);
+    }
+}

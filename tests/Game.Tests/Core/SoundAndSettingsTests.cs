@@ -1,0 +1,167 @@
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Mathx;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Tests.Core;
+
+public sealed class SoundAndSettingsTests
+{
+    [Theory]
+    [InlineData("buttonpress", "buttonpress")]
+    [InlineData("buyquelbitnoor", "buyquelbitnoor")]
+    [InlineData("buyitem", "buyitem")]
+    [InlineData("noorpickup", "noorpickup")]
+    [InlineData("popups", "popups")]
+    [InlineData("ButtonPress", null)]
+    [InlineData("", null)]
+    [InlineData("buttonpress ", null)]
+    public void A_sound_code_plays_its_clip_once_or_nothing(string code, string? clip)
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Audio.OneShots.Clear();
+
+        SoundEffects.instance!.PlayAudio(code);
+
+        Assert.Equal(clip is null ? [] : [clip], harness.Audio.OneShots);
+        Assert.Equal(clip is null, harness.Logged("Wakwaaaaaaaaaaaaakiikiki"));
+    }
+
+    [Fact]
+    public void Two_presses_overlap_on_the_one_source()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Audio.OneShots.Clear();
+        SoundEffects.instance!.PlayAudio("buttonpress");
+        SoundEffects.instance.PlayAudio("buttonpress");
+        Assert.Equal(["buttonpress", "buttonpress"], harness.Audio.OneShots);
+    }
+
+    [Fact]
+    public void The_effects_volume_comes_from_the_record_at_start_a_second_later_and_on_every_change()
+    {
+        var harness = new GameHarness().StartInMenu();
+        var aus = SoundEffects.instance!.aus!;
+        Assert.Equal(0.5f, aus.Volume);
+
+        harness.Gm.sfxvol = 0.2f;
+        harness.Host.StepSeconds(1.1f);
+        Assert.Equal(0.2f, aus.Volume);
+
+        harness.Gm.SetVolumes(0.8f, 0.1f);
+        Assert.Equal((0.8f, 0.1f), (aus.Volume, harness.Gm.bgmusic!.Volume));
+        Assert.True(harness.Logged("sfx vol set"));
+        Assert.Equal((0.8f, 0.1f), (harness.Prefs.GetFloat("sfxvol"), harness.Prefs.GetFloat("musicvol")));
+    }
+
+    [Fact]
+    public void Without_a_live_sound_service_plays_and_volume_changes_go_on()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.World.Scenes.LoadScene("Sample");
+        harness.Host.Step();
+        harness.Audio.OneShots.Clear();
+
+        var panel = harness.World.Instantiate("Settings").GetComponent<Settings>()!;
+        harness.Host.Step();
+        panel.TurnUsOff();
+        harness.Gm.SetVolumes(0.3f, 0.4f);
+
+        Assert.Empty(harness.Audio.OneShots);
+        Assert.True(harness.Logged("No sound effects in this scene; 'buttonpress' not played."));
+        Assert.Equal((0.3f, 0.4f), (harness.Prefs.GetFloat("sfxvol"), harness.Prefs.GetFloat("musicvol")));
+    }
+
+    [Theory]
+    [InlineData(1, 846, 390)]
+    [InlineData(2, 1690, 780)]
+    [InlineData(3, 3380, 1558)]
+    [InlineData(7, 1280, 720)]
+    [InlineData(-1, 1280, 720)]
+    public void A_graphics_quality_is_stored_saved_and_sets_its_resolution(int q, int width, int height)
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.SetGraphicQ(q);
+
+        Assert.Equal(q, harness.Gm.graphicq);
+        Assert.Equal(q, harness.Prefs.GetInt("graphicq"));
+        Assert.Equal((width, height), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
+    }
+
+    [Fact]
+    public void Quality_zero_sets_the_screen_s_current_size_again()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.SetGraphicQ(1);
+        harness.Gm.SetGraphicQ(0);
+        Assert.Equal((846, 390), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
+    }
+
+    [Fact]
+    public void Opening_the_panel_saves_nothing_and_the_first_slider_change_saves_both_volumes()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.sfxvol = 0.3f;
+        harness.Gm.musicvol = 0.6f;
+        harness.Gm.graphicq = 2;
+        var panel = Open(harness);
+
+        Assert.Equal((0.3f, 0.6f), (panel.sfx!.Value, panel.music!.Value));
+        Assert.Equal([false, false, true, false], panel.vbuttons.Select(Highlighted));
+        Assert.False(harness.Prefs.HasKey("sfxvol"));
+        Assert.False(harness.Prefs.HasKey("graphicq"));
+
+        panel.music.Value = 0.9f;
+
+        Assert.Equal((0.3f, 0.9f), (harness.Prefs.GetFloat("sfxvol"), harness.Prefs.GetFloat("musicvol")));
+        Assert.Equal(0.9f, harness.Gm.bgmusic!.Volume);
+        Assert.Equal(2, harness.Prefs.GetInt("graphicq"));
+    }
+
+    [Fact]
+    public void A_stored_quality_beyond_the_buttons_highlights_none()
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Gm.SetGraphicQ(7);
+        var panel = Open(harness);
+        Assert.DoesNotContain(panel.vbuttons, Highlighted);
+        Assert.Equal(1, panel.sfx!.OnValueChanged.ListenerCount);
+    }
+
+    [Fact]
+    public void The_quality_buttons_and_tabs_highlight_one_and_switch_pages()
+    {
+        var harness = new GameHarness().StartInMenu();
+        var panel = Open(harness);
+        harness.Audio.OneShots.Clear();
+
+        harness.Host.Click(harness.Host.FindOrThrow("TabGraphics"));
+        Assert.Equal([false, true, false], panel.pages.Select(p => p.ActiveSelf));
+        Assert.Equal([false, true, false], panel.tabs.Select(Highlighted));
+
+        harness.Host.Click(harness.Host.FindOrThrow("Q3"));
+        Assert.Equal(3, harness.Gm.graphicq);
+        Assert.Equal([false, false, false, true], panel.vbuttons.Select(Highlighted));
+        Assert.Equal((3380, 1558), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
+        Assert.Equal(["buttonpress", "buttonpress"], harness.Audio.OneShots);
+
+        harness.Host.Click(harness.Host.FindOrThrow("TabAbout"));
+        harness.Host.Click(harness.Host.FindOrThrow("Website"));
+        Assert.Equal(["https://pilgrimage.example.org/"], harness.Device.OpenedUrls);
+    }
+
+    private static Settings Open(GameHarness harness)
+    {
+        var panel = harness.World.Instantiate("Settings").GetComponent<Settings>()!;
+        harness.Host.Step();
+        return panel;
+    }
+
+    private static bool Highlighted(GameObject button)
+    {
+        var custom = button.GetComponent<CustomButton>()!;
+        var image = button.GetComponent<Image>()!;
+        return image.Color == (custom.activeColor ?? default(Color)) && image.Sprite == custom.activeSprite;
+    }
+}

@@ -1,0 +1,37 @@
+using Pilgrimage.Game.Content;
+using Pilgrimage.Game.Tests.Support;
+
+namespace Pilgrimage.Game.Tests.Core;
+
+public sealed class StartUpTests
+{
+    [Fact]
+    public void A_fresh_install_logs_in_updates_and_opens_the_menu_and_the_next_start_reads_back_what_it_pushed()
+    {
+        var cloud = new FakeCloud();
+        var content = new FakeContent { Size = 2048 };
+        var first = new GameHarness(cloud, content).StartInMenu();
+        Assert.True(first.Logged("No Nickname"));
+        Assert.False(first.Gm.gameIsUpdated);
+
+        Assert.True(first.Host.StepUntil(() => content.Downloading, maxFrames: 200));
+        content.Report(0.5f);
+        first.Host.Step(2);
+        Assert.Equal(0.5f.ToString("P", System.Globalization.CultureInfo.CurrentCulture), first.World.FindObjectOfType<DownloadManager>()!.downloadPerc!.Text);
+        content.Finish();
+        first.Host.Step(2);
+        Assert.True(first.Gm.gameIsUpdated);
+
+        first.Gm.nickname = "Amina";
+        first.Gm.noors = 45;
+        first.Gm.AddChar("ZevodazOvovuvuzo2");
+        first.Host.Step();
+
+        var again = new FakeContent { Size = 0 };
+        var second = new GameHarness(cloud, again, first.Prefs).StartInMenu();
+        Assert.Equal(("Amina", 45), (second.Gm.nickname, second.Gm.noors));
+        Assert.Contains("ZevodazOvovuvuzo2", second.Gm.ownedChars);
+        Assert.True(second.Gm.gameIsUpdated);
+        Assert.Empty(again.DownloadedKeys);
+    }
+}

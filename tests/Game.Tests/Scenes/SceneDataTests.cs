@@ -1,0 +1,39 @@
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Tests.Support;
+
+namespace Pilgrimage.Game.Tests.Scenes;
+
+public sealed class SceneDataTests
+{
+    [Fact]
+    public void Every_scene_and_template_of_the_game_loads_clean()
+    {
+        var catalogue = GameHarness.LoadCatalogue();
+        Assert.NotEmpty(catalogue.SceneList);
+        Assert.Empty(catalogue.Validate());
+    }
+
+    [Fact]
+    public void The_build_starts_in_the_first_scene_then_lists_the_menu_and_keeps_the_sample()
+    {
+        var list = GameHarness.LoadCatalogue().SceneList;
+        Assert.Equal(["Boot", "Menu"], list.Take(2));
+        Assert.Contains("Sample", list);
+    }
+
+    [Fact]
+    public void Every_sound_and_picture_the_game_names_is_shipped()
+    {
+        var harness = new GameHarness().Start();
+        var sounds = harness.World.FindObjectOfType<SoundEffects>()!;
+        var clips = new[] { sounds.buttonpress, sounds.buyquelbitnoor, sounds.buyitem, sounds.noorpickup, sounds.popups, "footstep-walk", "footstep-run", "bgmusic" };
+        foreach (var clip in clips)
+            Assert.True(File.Exists(Path.Combine(GameHarness.AssetsFolder, "sounds", clip + ".wav")), $"no sound '{clip}'");
+
+        var screen = harness.World.Instantiate("Transition").GetComponent<Transition>()!;
+        var pictures = new[] { screen.bgLobby, screen.bgMasjidilHaram, screen.bgGates, screen.bgSai, screen.bgArafah, screen.bgMina, screen.bgMuzdalifah };
+        Assert.Equal(pictures.Length, pictures.Distinct().Count());
+        foreach (var picture in pictures)
+            Assert.True(File.Exists(Path.Combine(GameHarness.AssetsFolder, "images", picture + ".png")), $"no picture '{picture}'");
+    }
+}

@@ -1,0 +1,38 @@
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Game.Tests.Support;
+
+/// <summary>A content catalogue whose size answer is set and whose downloads the test drives.</summary>
+public sealed class FakeContent : IContentCatalogue
+{
+    private TaskCompletionSource? _download;
+    private IProgress<ContentProgress>? _progress;
+
+    public long Size { get; set; }
+    public bool FailSize { get; set; }
+    public List<string> DownloadedKeys { get; } = [];
+    public bool Downloading => _download is { Task.IsCompleted: false };
+
+    public Task<long> GetDownloadSizeAsync(string key, CancellationToken cancellationToken = default) =>
+        FailSize ? Task.FromException<long>(new ServiceException("catalogue unreachable")) : Task.FromResult(Size);
+
+    public Task DownloadDependenciesAsync(string key, IProgress<ContentProgress>? progress = null, CancellationToken cancellationToken = default)
+    {
+        DownloadedKeys.Add(key);
+        _progress = progress;
+        _download = new TaskCompletionSource();
+        return _download.Task;
+    }
+
+    public Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default) => Task.FromResult<string?>(null);
+
+    /// <summary>Reports the share of the bytes downloaded (of 1000) and the overall completion.</summary>
+    public void Report(float fraction, float? overall = null) =>
+        _progress?.Report(new ContentProgress((long)Math.Round(fraction * 1000), 1000, overall ?? fraction));
+
+    public void Finish(bool succeed = true)
+    {
+        if (succeed) _download!.SetResult();
+        else _download!.SetException(new ServiceException("download broke off"));
+    }
+}

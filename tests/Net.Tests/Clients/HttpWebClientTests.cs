@@ -1,0 +1,110 @@
+using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Pilgrimage.Net.Clients;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Net.Tests.Clients;
+
+public sealed class HttpWebClientTests
+{
+    private const string Body = "{\"package\":\"test\",\"templates\":[]}";
+
+    // The web package loader's request, in its order.
+    private static readonly KeyValuePair<string, string>[] LoaderHeaders =
+    [
+        new("Cache-Control", "no-cache"),
+        new("User-Agent", "Mozilla/5.0 (Macintosh; Intel Mac OS X 10_12_3) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/56.0.2924.87 Safari/537.36"),
+        new("Postman-Token", "5e0b9a2d-71c3-4f86-a0d4-93be2c17f65a"),
+        new("Accept", "*/*"),
+        new("Accept-Encoding", "gzip, deflate, sdch"),
+        new("Accept-Language", "en-US,en;q=0.8,ja;q=0.6"),
+    ];
+
+    private static byte[] Compress(Func<Stream, Stream> encoder, string text)
+    {
+        using var output = new MemoryStream();
+        using (var z = encoder(output))
+        {
+            z.Write(Encoding.UTF8.GetBytes(text));
+        }
+
+        return output.ToArray();
+    }
+
+    private static readonly byte[] Gzipped = Compress(s => new GZipStream(s, CompressionLevel.Fastest, leaveOpen: true), Body);
+
+    [Fact]
+    public async Task Sends_headers_in_the_given_order_and_decodes_gzip()
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", Gzipped, "Content-Encoding: gzip"));
+        var reports = new List<float>();
+
+        var response = await new HttpWebClient().GetAsync(new WebGet(server.Url, LoaderHeaders), new SyncProgress(reports.Add));
+
+        Assert.Equal(WebResult.Success, response.Result);
+        Assert.Equal(Body, response.Text);
+        Assert.Equal(1f, reports[^1]);
+        var lines = (await server.Request.Task.WaitAsync(TimeSpan.FromSeconds(5))).Split("\r\n");
+        var sent = lines.Select(l => l.Split(':')[0]).Where(n => LoaderHeaders.Any(h => h.Key == n)).ToArray();
+        Assert.Equal(LoaderHeaders.Select(h => h.Key), sent);
+        Assert.Contains("Accept-Encoding: gzip, deflate, sdch", lines);
+        Assert.Contains(lines, l => l == "User-Agent: " + LoaderHeaders[1].Value);
+    }
+
+    public static TheoryData<string, byte[], WebResult, string> Answers() => new()
+    {
+        { "zlib deflate", RawHttpServer.Response("HTTP/1.1 200 OK", Compress(s => new ZLibStream(s, CompressionLevel.Fastest, true), Body), "Content-Encoding: deflate"), WebResult.Success, Body },
+        { "raw deflate", RawHttpServer.Response("HTTP/1.1 200 OK", Compress(s => new DeflateStream(s, CompressionLevel.Fastest, true), Body), "Content-Encoding: deflate"), WebResult.Success, Body },
+        { "not found", RawHttpServer.Response("HTTP/1.1 404 Not Found", Encoding.UTF8.GetBytes("nope")), WebResult.ProtocolError, "nope" },
+        { "server error", RawHttpServer.Response("HTTP/1.1 500 Internal Server Error", []), WebResult.ProtocolError, "" },
+        { "broken gzip", RawHttpServer.Response("HTTP/1.1 200 OK", [.. Gzipped.Take(12), 1, 2, 3, 4], "Content-Encoding: gzip"), WebResult.DataProcessingError, "" },
+        { "cut-off zlib", RawHttpServer.Response("HTTP/1.1 200 OK", [.. Compress(s => new ZLibStream(s, CompressionLevel.Fastest, true), Body).SkipLast(3)], "Content-Encoding: deflate"), WebResult.DataProcessingError, "" },
+        { "unknown encoding", RawHttpServer.Response("HTTP/1.1 200 OK", Gzipped, "Content-Encoding: sdch"), WebResult.DataProcessingError, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task Maps_each_answer_to_its_result(string name, byte[] answer, WebResult expected, string text)
+    {
+        await using var server = new RawHttpServer(answer);
+
+        var response = await new HttpWebClient().GetAsync(new WebGet(server.Url));
+
+        Assert.True(expected == response.Result, $"{name}: {response.Result} ({response.Error})");
+        Assert.Equal(text, response.Text);
+        Assert.Equal(expected == WebResult.Success, response.Error.Length == 0);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_times_out_as_a_connection_error()
+    {
+        await using var server = new RawHttpServer(null);
+
+        var response = await new HttpWebClient().GetAsync(new WebGet(server.Url, [], TimeoutSeconds: 1)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(WebResult.ConnectionError, response.Result);
+        Assert.Contains("timeout", response.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task A_closed_port_or_a_bad_address_is_a_connection_error()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        var closed = await new HttpWebClient().GetAsync(new WebGet($"http://127.0.0.1:{port}/"));
+        var bad = await new HttpWebClient().GetAsync(new WebGet("file:///etc/passwd"));
+
+        Assert.Equal(WebResult.ConnectionError, closed.Result);
+        Assert.Equal(WebResult.ConnectionError, bad.Result);
+    }
+
+    private sealed class SyncProgress(Action<float> report) : IProgress<float>
+    {
+        public void Report(float value) => report(value);
+    }
+}
