@@ -1,0 +1,118 @@
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Logging;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Scenes;
+using Raylib_cs;
+
+namespace Pilgrimage.Desktop;
+
+/// <summary>The program: opens the window, builds the world with the desktop's services and runs the frame loop.</summary>
+public static class DesktopApp
+{
+    /// <summary>The longest frame the game clock takes in one step; a longer stall counts as this much.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    public static int Run(DesktopOptions options)
+    {
+        var log = new GameLog();
+        using var sink = new FileLogSink(options.DataFolder);
+        log.AddSink(sink.Write);
+
+        var assets = options.AssetsFolder ?? AssetsLocator.Find();
+        if (assets is null || !Directory.Exists(Path.Combine(assets, "scenes")))
+        {
+            log.Error($"No assets folder with scenes found ({options.AssetsFolder ?? "searched above " + AppContext.BaseDirectory}).");
+            return 1;
+        }
+
+        SceneCatalogue catalogue;
+        try { catalogue = SceneCatalogue.Load(assets, [.. GameAssemblies.All]); }
+        catch (SceneDataException e)
+        {
+            log.Error($"The scene files have problems:\n{string.Join("\n", e.Problems)}");
+            return 1;
+        }
+        var first = options.Scene ?? (catalogue.SceneList.Count > 0 ? catalogue.SceneList[0] : null);
+        if (first is null || catalogue.GetScene(first) is null)
+        {
+            Console.Error.WriteLine(first is null ? "The scene list is empty." : $"Unknown scene '{first}'. Scenes: {string.Join(", ", catalogue.Scenes.Select(s => s.Name))}");
+            return options.Scene is null ? 1 : 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, "Pilgrimage");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+
+        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder), options.DataFolder, log);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = GraphicsQuality.ClampToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
+        device.Refresh();
+
+        using var audio = new RaylibAudioDevice(Path.Combine(assets, "sounds"), log);
+        var preferences = new FilePreferences(options.DataFolder, log);
+        var services = DesktopServices.Compose(options, log, device, audio, preferences);
+        var world = new World(services, catalogue);
+        log.Info($"Pilgrimage {device.AppVersion} started: {device.ScreenWidth}x{device.ScreenHeight}, data in {options.DataFolder}, scene '{first}'.");
+
+        var exitCode = 0;
+        using (var renderer = new Renderer())
+        using (var uiAssets = new UiAssets(assets, log))
+        {
+            if (!renderer.IsLit) log.Warning("The lighting shader did not compile; shapes are drawn in flat colours.");
+            var ui = new UiRenderer(uiAssets, renderer);
+            world.Scenes.LoadScene(first);
+            exitCode = Loop(options, world, device, renderer, ui);
+        }
+
+        preferences.Save();
+        log.Info("Pilgrimage closed.");
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui)
+    {
+        var frames = 0;
+        var minimized = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            var nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized)
+            {
+                minimized = nowMinimized;
+                world.SetApplicationPaused(minimized);
+            }
+
+            device.Refresh();
+            RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
+            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+
+            renderer.RenderViews(world);
+            Raylib.BeginDrawing();
+            renderer.DrawScreen(world);
+            ui.Draw(world, device.ScreenHeight);
+            Raylib.EndDrawing();
+
+            if (++frames == options.Frames) break;
+        }
+        // The last frame is still on the screen, whether the frame count ran out or the window was closed.
+        if (options.Screenshot is not { } shot) return 0;
+        if (Screenshot.Save(shot))
+        {
+            world.Log.Info($"Screenshot written to {shot}.");
+            return 0;
+        }
+        world.Log.Error($"Could not write the screenshot {shot}.");
+        return 1;
+    }
+}
