@@ -13,6 +13,9 @@ public static class DesktopApp
     /// <summary>The longest frame the game clock takes in one step; a longer stall counts as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>A resizable window with multisampling where the driver offers it.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+
     public static int Run(DesktopOptions options)
     {
         var log = new GameLog();
@@ -41,7 +44,7 @@ public static class DesktopApp
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(WindowFlags);
         Raylib.InitWindow(options.Width, options.Height, "Pilgrimage");
         if (!Raylib.IsWindowReady())
         {
@@ -68,7 +71,6 @@ public static class DesktopApp
         using (var renderer = new Renderer())
         using (var uiAssets = new UiAssets(assets, log))
         {
-            if (!renderer.IsLit) log.Warning("The lighting shader did not compile; shapes are drawn in flat colours.");
             var ui = new UiRenderer(uiAssets, renderer);
             world.Scenes.LoadScene(first);
             exitCode = Loop(options, world, device, renderer, ui);
@@ -78,6 +80,16 @@ public static class DesktopApp
         log.Info("Pilgrimage closed.");
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>Draws one frame: the UI views' cameras, the screen cameras, then the UI on top.</summary>
+    public static void DrawFrame(World world, Renderer renderer, UiRenderer ui, int screenHeight)
+    {
+        renderer.RenderViews(world);
+        Raylib.BeginDrawing();
+        renderer.DrawScreen(world);
+        ui.Draw(world, screenHeight);
+        Raylib.EndDrawing();
     }
 
     private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui)
@@ -97,11 +109,7 @@ public static class DesktopApp
             RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
 
-            renderer.RenderViews(world);
-            Raylib.BeginDrawing();
-            renderer.DrawScreen(world);
-            ui.Draw(world, device.ScreenHeight);
-            Raylib.EndDrawing();
+            DrawFrame(world, renderer, ui, device.ScreenHeight);
 
             if (++frames == options.Frames) break;
         }

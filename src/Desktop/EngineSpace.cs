@@ -13,6 +13,6 @@ public static class EngineSpace
 
     public static Vector3 ToRaylib(Vector3 p) => new(-p.X, p.Y, p.Z);
 
-    /// <summary>An engine row-vector matrix (v * M) as the model matrix Raylib expects.</summary>
-    public static Matrix4x4 ToRaylibModel(Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(engineLocalToWorld * Mirror);
+    /// <summary>An engine row-vector matrix (v * M) followed by the mirror: from the object's space to Raylib's world.</summary>
+    public static Matrix4x4 ToRaylibRows(Matrix4x4 engineLocalToWorld) => engineLocalToWorld * Mirror;
 }

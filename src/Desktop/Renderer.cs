@@ -9,18 +9,19 @@ namespace Pilgrimage.Desktop;
 
 /// <summary>
 /// Draws the world's shapes through its cameras: the screen cameras in order of depth, and each camera that draws into a
-/// UI view into a texture of the view's size.
+/// UI view into a texture of the view's size. Opaque shapes go in one batch, then the see-through ones in another.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
     private static readonly Raylib_cs.Color NoCamera = new(24, 24, 28, 255);
 
     private readonly ShapeMeshes _meshes = new();
-    private readonly LitMaterial _material = new();
+    private readonly ShapeBatch _opaque = new();
+    private readonly ShapeBatch _seeThrough = new(4096);
     private readonly Dictionary<CameraView, RenderTexture2D> _views = [];
-    private readonly List<(Mesh Mesh, Matrix4x4 Model, Raylib_cs.Color Color)> _transparent = [];
 
-    public bool IsLit => _material.IsLit;
+    /// <summary>Vertices sent for the last scene drawn.</summary>
+    public int LastVertexCount { get; private set; }
 
     /// <summary>Draws what the screen cameras see; call between BeginDrawing and the UI.</summary>
     public void DrawScreen(World world)
@@ -65,10 +66,8 @@ public sealed class Renderer : IDisposable
 
     private void DrawScene(World world, Camera camera)
     {
-        Rlgl.SetClipPlanes(Math.Max(0.001, camera.Near), Math.Max(camera.Near + 0.01, camera.Far));
-        Raylib.BeginMode3D(ToRaylibCamera(camera));
-        Rlgl.DisableBackfaceCulling();
-        _transparent.Clear();
+        _opaque.Clear();
+        _seeThrough.Clear();
         foreach (var obj in world.AllObjects)
         {
             if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
@@ -76,16 +75,17 @@ public sealed class Renderer : IDisposable
             {
                 if (!shape.Enabled || shape.Color.A <= 0) continue;
                 var toWorld = obj.Transform.LocalToWorld;
-                var color = Colors.ToRaylib(shape.Color);
-                foreach (var (mesh, toObject) in _meshes.Parts(shape))
-                {
-                    var model = EngineSpace.ToRaylibModel(toObject * toWorld);
-                    if (shape.Color.A < 1) _transparent.Add((mesh, model, color));
-                    else Raylib.DrawMesh(mesh, _material.WithColor(color), model);
-                }
+                var batch = shape.Color.A < 1 ? _seeThrough : _opaque;
+                foreach (var (mesh, toObject) in _meshes.Parts(shape)) batch.Add(mesh, EngineSpace.ToRaylibRows(toObject * toWorld), shape.Color);
             }
         }
-        foreach (var (mesh, model, color) in _transparent) Raylib.DrawMesh(mesh, _material.WithColor(color), model);
+        LastVertexCount = _opaque.VertexCount + _seeThrough.VertexCount;
+
+        Rlgl.SetClipPlanes(Math.Max(0.001, camera.Near), Math.Max(camera.Near + 0.01, camera.Far));
+        Raylib.BeginMode3D(ToRaylibCamera(camera));
+        Rlgl.DisableBackfaceCulling(); // the mirror into Raylib's space turns the winding around
+        _opaque.Draw();
+        _seeThrough.Draw();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
     }
@@ -110,7 +110,7 @@ public sealed class Renderer : IDisposable
     {
         foreach (var t in _views.Values) Raylib.UnloadRenderTexture(t);
         _views.Clear();
-        _material.Dispose();
-        _meshes.Dispose();
+        _opaque.Dispose();
+        _seeThrough.Dispose();
     }
 }
