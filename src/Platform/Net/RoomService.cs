@@ -13,7 +13,6 @@ namespace Pilgrimage.Platform.Net;
 public sealed class RoomService
 {
     public const float SendInterval = 0.1f;
-    public const int IdsPerActor = 100_000;
     private const float EaseRate = 12f;
 
     private readonly World _world;
@@ -137,7 +136,9 @@ public sealed class RoomService
             return null;
         }
         var obj = _world.Instantiate(templateName, position, rotation);
-        var id = LocalPlayer.ActorNumber * IdsPerActor + _nextSeq++;
+        // Ids carry the owner's actor number; serials wrap long before they could reach the next actor's range.
+        var id = NetObjectIds.Make(LocalPlayer.ActorNumber, _nextSeq);
+        _nextSeq = _nextSeq % (NetObjectIds.PerActor - 1) + 1;
         var view = Attach(obj, id, LocalPlayer.ActorNumber, NickName, templateName, mine: true);
         var spawn = new NetObjectSpawn(id, LocalPlayer.ActorNumber, NickName, templateName, position, rotation, Flags(view));
         _ = _transport.SpawnAsync(spawn).ContinueWith(t => { if (t.IsFaulted) _world.Post(() => _world.Log.Warning($"Spawn of '{templateName}' was not sent: {t.Exception?.InnerException?.Message}")); }, TaskScheduler.Default);

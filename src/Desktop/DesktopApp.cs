@@ -1,0 +1,158 @@
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Logging;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Scenes;
+using Raylib_cs;
+
+namespace Pilgrimage.Desktop;
+
+/// <summary>The program: opens the window, builds the world with the desktop's services and runs the frame loop.</summary>
+public static class DesktopApp
+{
+    /// <summary>The longest frame the game clock takes in one step; a longer stall counts as this much.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>A resizable window with multisampling where the driver offers it.</summary>
+    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+
+    public static int Run(DesktopOptions options)
+    {
+        var log = new GameLog();
+        using var sink = new FileLogSink(options.DataFolder);
+        log.AddSink(sink.Write);
+
+        var assets = options.AssetsFolder ?? AssetsLocator.Find();
+        if (assets is null || !Directory.Exists(Path.Combine(assets, "scenes")))
+        {
+            log.Error($"No assets folder with scenes found ({options.AssetsFolder ?? "searched above " + AppContext.BaseDirectory}).");
+            return 1;
+        }
+
+        SceneCatalogue catalogue;
+        try { catalogue = SceneCatalogue.Load(assets, [.. GameAssemblies.All]); }
+        catch (SceneDataException e)
+        {
+            log.Error($"The scene files have problems:\n{string.Join("\n", e.Problems)}");
+            return 1;
+        }
+        var first = catalogue.SceneList.Count > 0 ? catalogue.SceneList[0] : null;
+        if (first is null)
+        {
+            log.Error("The scene list is empty.");
+            return 1;
+        }
+        if (options.Scene is { } asked && catalogue.GetScene(asked) is null)
+        {
+            Console.Error.WriteLine($"Unknown scene '{asked}'. Scenes: {string.Join(", ", catalogue.Scenes.Select(s => s.Name))}");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(WindowFlags);
+        Raylib.InitWindow(options.Width, options.Height, "Pilgrimage");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(320, 180);
+
+        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder), options.DataFolder, log);
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = GraphicsQuality.ClampToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
+        device.Refresh();
+
+        using var audio = new RaylibAudioDevice(Path.Combine(assets, "sounds"), log);
+        var preferences = new FilePreferences(options.DataFolder, log);
+        DesktopServices composed;
+        try { composed = DesktopServices.Compose(options, assets, log, device, audio, preferences); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            log.Error($"The game server could not be started: {e.Message}");
+            Raylib.CloseWindow();
+            return 1;
+        }
+        var world = new World(composed.Services, catalogue);
+        if (options.Scene is { } wanted && wanted != first) GoStraightTo(world, wanted);
+        log.Info($"Pilgrimage {device.AppVersion} started: {device.ScreenWidth}x{device.ScreenHeight}, data in {options.DataFolder}, scene '{first}'.");
+
+        var exitCode = 0;
+        using (var renderer = new Renderer())
+        using (var uiAssets = new UiAssets(assets, log))
+        {
+            var ui = new UiRenderer(uiAssets, renderer);
+            world.Scenes.LoadScene(first);
+            exitCode = Loop(options, world, device, renderer, ui);
+        }
+
+        world.Room.Disconnect();
+        preferences.Save();
+        composed.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        log.Info("Pilgrimage closed.");
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    /// <summary>
+    /// Once the first scene has done its start-up and handed over to the next scene, goes on to the asked-for scene
+    /// (demos and tests start straight in a pilgrimage scene that way).
+    /// </summary>
+    private static void GoStraightTo(World world, string scene)
+    {
+        var done = false;
+        world.Scenes.SceneLoaded += loaded =>
+        {
+            if (done || loaded == world.Catalogue.SceneList[0]) return;
+            done = true;
+            if (loaded == scene) return;
+            world.Log.Info($"Going straight to '{scene}'.");
+            world.Post(() => world.Scenes.LoadSceneAsync(scene));
+        };
+    }
+
+    /// <summary>Draws one frame: the UI views' cameras, the screen cameras, then the UI on top.</summary>
+    public static void DrawFrame(World world, Renderer renderer, UiRenderer ui, int screenHeight)
+    {
+        renderer.RenderViews(world);
+        Raylib.BeginDrawing();
+        renderer.DrawScreen(world);
+        ui.Draw(world, screenHeight);
+        Raylib.EndDrawing();
+    }
+
+    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui)
+    {
+        var frames = 0;
+        var minimized = false;
+        while (!Raylib.WindowShouldClose())
+        {
+            var nowMinimized = Raylib.IsWindowMinimized();
+            if (nowMinimized != minimized)
+            {
+                minimized = nowMinimized;
+                world.SetApplicationPaused(minimized);
+            }
+
+            device.Refresh();
+            RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
+            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
+
+            DrawFrame(world, renderer, ui, device.ScreenHeight);
+
+            if (++frames == options.Frames) break;
+        }
+        // The last frame is still on the screen, whether the frame count ran out or the window was closed.
+        if (options.Screenshot is not { } shot) return 0;
+        if (Screenshot.Save(shot))
+        {
+            world.Log.Info($"Screenshot written to {shot}.");
+            return 0;
+        }
+        world.Log.Error($"Could not write the screenshot {shot}.");
+        return 1;
+    }
+}

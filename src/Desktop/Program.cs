@@ -1,0 +1,12 @@
+using Pilgrimage.Desktop;
+
+try
+{
+    return DesktopApp.Run(DesktopOptions.Parse(args));
+}
+catch (UsageException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(DesktopOptions.Usage);
+    return 2;
+}

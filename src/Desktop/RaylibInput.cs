@@ -1,0 +1,36 @@
+using System.Numerics;
+using System.Text;
+using Pilgrimage.Platform.Input;
+using Raylib_cs;
+
+namespace Pilgrimage.Desktop;
+
+/// <summary>Copies the window's mouse, keys and typed text into the engine's input before each frame.</summary>
+public static class RaylibInput
+{
+    private static readonly Dictionary<Key, KeyboardKey> Keys = new()
+    {
+        [Key.W] = KeyboardKey.W, [Key.A] = KeyboardKey.A, [Key.S] = KeyboardKey.S, [Key.D] = KeyboardKey.D,
+        [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down, [Key.Left] = KeyboardKey.Left, [Key.Right] = KeyboardKey.Right,
+        [Key.LeftShift] = KeyboardKey.LeftShift, [Key.RightShift] = KeyboardKey.RightShift,
+        [Key.Escape] = KeyboardKey.Escape, [Key.Space] = KeyboardKey.Space, [Key.Enter] = KeyboardKey.Enter,
+        [Key.Backspace] = KeyboardKey.Backspace, [Key.Tab] = KeyboardKey.Tab, [Key.F8] = KeyboardKey.F8,
+    };
+
+    /// <summary>The Raylib key of every engine key; <see cref="Key.None"/> has none.</summary>
+    public static IReadOnlyDictionary<Key, KeyboardKey> KeyMap => Keys;
+
+    public static void Poll(InputState input, int screenHeight)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.SetMouse(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        foreach (var (key, raylibKey) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+
+        var typed = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (Rune.IsValid(c)) typed.Append(new Rune(c).ToString());
+        if (typed.Length > 0) input.Type(typed.ToString());
+    }
+}

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Rendering;
+using Pilgrimage.Platform.Ui;
+using Raylib_cs;
+using EngineColor = Pilgrimage.Platform.Mathx.Color;
+using Image = Pilgrimage.Platform.Ui.Image;
+
+namespace Pilgrimage.Desktop;
+
+/// <summary>
+/// Draws the UI over the scene: canvases by sort order, each element after its parent and later siblings on top.
+/// Element rectangles come from the engine with the origin at the bottom left and are flipped to Raylib's top left.
+/// </summary>
+public sealed class UiRenderer(UiAssets assets, Renderer renderer)
+{
+    private static readonly EngineColor TrackColor = new(0.2f, 0.2f, 0.22f, 0.85f);
+    private static readonly EngineColor FillColor = new(0.27f, 0.62f, 0.93f);
+    private static readonly EngineColor FieldColor = new(0.98f, 0.98f, 0.98f);
+    private static readonly EngineColor FieldBorder = new(0.55f, 0.55f, 0.58f);
+
+    private int _screenHeight;
+    private float _now;
+
+    public void Draw(World world, int screenHeight)
+    {
+        _screenHeight = screenHeight;
+        _now = (float)world.Time.Now;
+        var canvases = world.FindObjectsOfType<Canvas>()
+            .Where(c => c.Enabled && c.GameObject.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
+            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
+        foreach (var canvas in canvases) DrawTree(canvas.GameObject, canvas.ScaleFactor);
+    }
+
+    private void DrawTree(GameObject obj, float scale)
+    {
+        if (!obj.IsAlive || !obj.ActiveSelf) return;
+        if (obj.GetComponent<RectTransform>() is { } rt && obj.GetComponent<Canvas>() is null) DrawElement(obj, ToRaylib(rt.ScreenRect), scale);
+        foreach (var child in obj.Transform.Children) DrawTree(child.GameObject, scale);
+    }
+
+    private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height);
+
+    private void DrawElement(GameObject obj, Rectangle rect, float scale)
+    {
+        var button = obj.GetComponent<Button>() is { Enabled: true } b ? b : null;
+        var disabled = button is { Interactable: false };
+
+        if (obj.GetComponent<Image>() is { Enabled: true } image)
+        {
+            var color = image.Color;
+            if (button is { IsPressed: true }) color = Colors.Shade(color, 0.72f);
+            if (disabled) color = Disabled(color);
+            if (assets.Sprite(image.Sprite) is { } texture)
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0, Colors.ToRaylib(color));
+            else
+                Raylib.DrawRectangleRec(rect, Colors.ToRaylib(color));
+        }
+
+        if (obj.GetComponent<CameraView>() is { Enabled: true } view && renderer.ViewTexture(view) is { } picture)
+        {
+            var src = new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height);
+            Raylib.DrawTexturePro(picture.Texture, src, rect, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+
+        if (obj.GetComponent<Slider>() is { Enabled: true } slider) DrawSlider(slider, rect);
+
+        var label = obj.GetComponent<Label>() is { Enabled: true } l ? l : null;
+        if (obj.GetComponent<InputField>() is { Enabled: true } field)
+        {
+            DrawInputField(field, label, rect, scale, obj.GetComponent<Image>() is not null);
+        }
+        else if (label is not null && label.Text.Length > 0)
+        {
+            var color = disabled ? Disabled(label.Color) : label.Color;
+            DrawText(label.Text, rect, label.Size * scale, color, label.Align);
+        }
+    }
+
+    private static EngineColor Disabled(EngineColor c)
+    {
+        var grey = (c.R + c.G + c.B) / 3f;
+        return new EngineColor((c.R + grey) / 2, (c.G + grey) / 2, (c.B + grey) / 2, c.A * 0.55f);
+    }
+
+    private static void DrawSlider(Slider slider, Rectangle rect)
+    {
+        var f = Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        var trackHeight = MathF.Max(2, rect.Height * 0.3f);
+        var radius = MathF.Max(4, rect.Height * 0.45f);
+        var x0 = rect.X + radius;
+        var width = MathF.Max(0, rect.Width - 2 * radius);
+        var midY = rect.Y + rect.Height / 2;
+        var fade = slider.Interactable ? 1f : 0.5f;
+        var track = new Rectangle(x0, midY - trackHeight / 2, width, trackHeight);
+        Raylib.DrawRectangleRounded(track, 1f, 6, Colors.ToRaylib(TrackColor with { A = TrackColor.A * fade }));
+        Raylib.DrawRectangleRounded(track with { Width = width * f }, 1f, 6, Colors.ToRaylib(FillColor with { A = fade }));
+        var handle = new Vector2(x0 + width * f, midY);
+        Raylib.DrawCircleV(handle, radius, Colors.ToRaylib(new EngineColor(0.15f, 0.15f, 0.17f, fade)));
+        Raylib.DrawCircleV(handle, radius - 2, Colors.ToRaylib(new EngineColor(1, 1, 1, fade)));
+    }
+
+    private void DrawInputField(InputField field, Label? style, Rectangle rect, float scale, bool hasImage)
+    {
+        if (!hasImage)
+        {
+            Raylib.DrawRectangleRec(rect, Colors.ToRaylib(FieldColor));
+            Raylib.DrawRectangleLinesEx(rect, 1.5f, Colors.ToRaylib(field.IsFocused ? FillColor : FieldBorder));
+        }
+        var size = (style?.Size ?? 24f) * scale;
+        var color = style?.Color ?? EngineColor.Black;
+        var pad = 8 * scale;
+        var inner = new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, rect.Width - 2 * pad), rect.Height);
+        var empty = field.Text.Length == 0;
+        var text = empty ? field.Placeholder : field.Text;
+        if (!empty || !field.IsFocused)
+        {
+            // A long text shows its end, where the caret is.
+            while (text.Length > 0 && Measure(text, size).X > inner.Width) text = text[1..];
+            DrawText(text, inner, size, empty ? color with { A = color.A * 0.45f } : color, TextAlign.Left, wrap: false);
+        }
+        if (field.IsFocused && _now % 1f < 0.5f)
+        {
+            var x = inner.X + (empty ? 0 : Measure(text, size).X) + 1;
+            Raylib.DrawRectangleRec(new Rectangle(x, rect.Y + rect.Height / 2 - size * 0.55f, MathF.Max(1.5f, scale * 2), size * 1.1f), Colors.ToRaylib(color));
+        }
+    }
+
+    private float Spacing(float size) => assets.Font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10 : 0;
+
+    private Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(assets.Font, text, size, Spacing(size));
+
+    /// <summary>Text in a rectangle: lines broken at words to fit its width, the block centred vertically.</summary>
+    private void DrawText(string text, Rectangle rect, float size, EngineColor color, TextAlign align, bool wrap = true)
+    {
+        if (size <= 0) return;
+        var lines = wrap ? Wrap(text, size, rect.Width) : [text];
+        var lineHeight = size * 1.15f;
+        var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2 + (lineHeight - size) / 2;
+        var c = Colors.ToRaylib(color);
+        foreach (var line in lines)
+        {
+            var w = Measure(line, size).X;
+            var x = align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.X + rect.Width - w,
+                _ => rect.X + (rect.Width - w) / 2,
+            };
+            Raylib.DrawTextEx(assets.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), c);
+            y += lineHeight;
+        }
+    }
+
+    private List<string> Wrap(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            var line = string.Empty;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+}

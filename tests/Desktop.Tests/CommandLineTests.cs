@@ -1,0 +1,57 @@
+namespace Pilgrimage.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--frames", "0")]
+    [InlineData("--width")]
+    [InlineData("--server", "not a url")]
+    public void Bad_arguments_are_a_usage_error(params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));
+        Assert.Contains(args[0], e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(["--data", "d", "--server", "http://127.0.0.1:5000", "--width", "800", "--height", "600",
+            "--frames", "3", "--screenshot", "s.png", "--scene", "Lobby", "--assets", "a"]);
+        Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
+        Assert.Equal(new Uri("http://127.0.0.1:5000"), o.Server);
+        Assert.Equal((800, 600, 3), (o.Width, o.Height, o.Frames));
+        Assert.Equal(Path.GetFullPath("s.png"), o.Screenshot);
+        Assert.Equal("Lobby", o.Scene);
+        Assert.Equal(Path.GetFullPath("a"), o.AssetsFolder);
+    }
+
+    [Fact]
+    public void Defaults_are_a_1280_by_720_window_until_closed_with_data_in_the_users_folder()
+    {
+        var o = DesktopOptions.Parse([]);
+        Assert.Equal((1280, 720, (int?)null, (Uri?)null), (o.Width, o.Height, o.Frames, o.Server));
+        Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), o.DataFolder, StringComparison.Ordinal);
+        Assert.EndsWith("Pilgrimage", o.DataFolder, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false, "--nonsense")]
+    [InlineData(false, "--height", "-5")]
+    [InlineData(true, "--scene", "NoSuchScene")]
+    public void The_program_prints_its_usage_and_exits_with_2(bool mentionsScenes, params string[] args)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pilgrimage-desktop-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = ProgramRun.Start(window: false, [.. args, "--data", data]);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains(mentionsScenes ? "Scenes: Sample" : "Usage:", run.Stderr, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Pilgrimage.Desktop.Tests;
+
+/// <summary>Runs the built desktop program as a child process, under Xvfb when there is no display.</summary>
+public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>The program's own build output, beside the sources, in the configuration of this test build.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            var config = typeof(ProgramRun).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Desktop", "bin", config, "net10.0", "Pilgrimage.Desktop.dll");
+                if (File.Exists(candidate)) return candidate;
+            }
+            throw new FileNotFoundException($"The desktop program's {config} build was not found above {AppContext.BaseDirectory}.");
+        }
+    }
+
+    /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>
+    public static ProgramRun Start(bool window, params string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Assert.True(OnPath("xvfb-run"), "There is no display and no xvfb-run: install xvfb and xauth (.ci/run does).");
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        else start.FileName = "dotnet";
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The program ran longer than {Limit.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Rendering;
+
+namespace Pilgrimage.Platform.Tests.Rendering;
+
+public sealed class FigurePoseTests
+{
+    private const float Dt = 1f / 60f;
+
+    private static readonly string[] Flags =
+    [
+        "Walking", "Running", "ActionClapping", "ActionWaving", "ActionPray", "ActionProstrate", "ActionSit", "ActionBersila",
+        "ActionSitPray", "ActionBersilaPray", "ActionRaiseHand", "ActionKiblat",
+    ];
+
+    private sealed record Figure(World World, Animator Animator, FigurePose Pose, GameObject Root)
+    {
+        public Transform Limb(string name) => Root.Transform.Find(name) ?? Root.Transform.Find("Body/" + name)!;
+
+        public void Step(int frames)
+        {
+            for (var i = 0; i < frames; i++) World.Step(Dt);
+        }
+
+        /// <summary>The limbs' rotations and heights, rounded, as one comparable text.</summary>
+        public string Snapshot() => string.Join(";", new[] { "Body", "Head", "ArmL", "ArmR", "LegL", "LegR" }.Select(n =>
+        {
+            var t = Limb(n);
+            var q = t.LocalRotation;
+            return FormattableString.Invariant($"{n}:{R(q.X)},{R(q.Y)},{R(q.Z)},{R(q.W)}@{R(t.LocalPosition.Y)}");
+        }));
+    }
+
+    // Rounded, with -0 shown as 0.
+    private static float R(float v) => MathF.Round(v, 2) is var r && r == 0 ? 0 : r;
+
+    private static Figure Build(float blend = 12f)
+    {
+        var world = new World();
+        var root = world.CreateObject("Figure");
+        var animator = root.AddComponent<Animator>();
+        animator.Parameters = [.. Flags];
+        var pose = root.AddComponent<FigurePose>();
+        pose.Blend = blend;
+        var body = world.CreateObject("Body", root.Transform);
+        body.Transform.LocalPosition = new Vector3(0, 1, 0);
+        world.CreateObject("Head", body.Transform).Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        world.CreateObject("ArmL", body.Transform).Transform.LocalPosition = new Vector3(-0.3f, 0.7f, 0);
+        world.CreateObject("ArmR", body.Transform).Transform.LocalPosition = new Vector3(0.3f, 0.7f, 0);
+        world.CreateObject("LegL", root.Transform).Transform.LocalPosition = new Vector3(-0.1f, 1, 0);
+        world.CreateObject("LegR", root.Transform).Transform.LocalPosition = new Vector3(0.1f, 1, 0);
+        world.Step(Dt);
+        return new Figure(world, animator, pose, root);
+    }
+
+    // Where the foot of a leg (its tip, one unit down from the hip) points, in the figure's space.
+    private static Vector3 Foot(Transform leg) => Vector3.Transform(-Vector3.UnitY, leg.LocalRotation);
+
+    [Fact]
+    public void Walking_swings_the_legs_against_each_other_and_running_swings_them_further()
+    {
+        var f = Build(blend: 0);
+        Assert.Equal(Quaternion.Identity, f.Limb("LegL").LocalRotation);
+
+        float MaxSwing(string flag)
+        {
+            f.Animator.SetBool(flag, true);
+            float max = 0;
+            for (var i = 0; i < 90; i++)
+            {
+                f.Step(1);
+                var l = Foot(f.Limb("LegL")).Z;
+                var r = Foot(f.Limb("LegR")).Z;
+                if (MathF.Abs(l) > 0.05f) Assert.True(MathF.Sign(l) == -MathF.Sign(r), $"{flag}: both feet on one side ({l}, {r})");
+                max = MathF.Max(max, MathF.Abs(l));
+            }
+            f.Animator.SetBool(flag, false);
+            return max;
+        }
+
+        var walk = MaxSwing("Walking");
+        var run = MaxSwing("Running");
+        Assert.InRange(walk, 0.3f, 0.6f);
+        Assert.True(run > walk + 0.2f, $"running swing {run} is not wider than walking {walk}");
+    }
+
+    [Fact]
+    public void Each_flag_has_a_pose_of_its_own_and_clearing_it_returns_to_rest()
+    {
+        var f = Build();
+        f.Step(60);
+        var rest = f.Snapshot();
+        var seen = new Dictionary<string, string>();
+        foreach (var flag in Flags)
+        {
+            f.Animator.SetBool(flag, true);
+            f.Step(60);
+            Assert.Equal(flag, f.Pose.ShownFlag);
+            var pose = f.Snapshot();
+            Assert.NotEqual(rest, pose);
+            var twin = seen.FirstOrDefault(p => p.Value == pose).Key;
+            Assert.True(twin is null, $"{flag} looks the same as {twin}");
+            seen[flag] = pose;
+            f.Animator.SetBool(flag, false);
+            f.Step(120);
+            Assert.Equal(rest, f.Snapshot());
+        }
+    }
+
+    [Theory]
+    [InlineData("ActionSit", true)]
+    [InlineData("ActionBersilaPray", true)]
+    [InlineData("ActionProstrate", true)]
+    [InlineData("ActionWaving", false)]
+    public void Seated_poses_lower_the_hips(string flag, bool lowered)
+    {
+        var f = Build(blend: 0);
+        f.Animator.SetBool(flag, true);
+        f.Step(2);
+        Assert.Equal(lowered, f.Limb("Body").LocalPosition.Y < 0.5f);
+        Assert.Equal(f.Limb("Body").LocalPosition.Y, f.Limb("LegL").LocalPosition.Y, 3);
+        Assert.Equal(0.8f, f.Limb("Head").LocalPosition.Y, 3); // the head rides on the body
+    }
+
+    [Fact]
+    public void Waving_raises_the_right_arm_and_an_action_wins_over_walking()
+    {
+        var f = Build(blend: 0);
+        f.Animator.SetBool("Walking", true);
+        f.Animator.SetBool("ActionWaving", true);
+        f.Step(2);
+        Assert.Equal("ActionWaving", f.Pose.ShownFlag);
+        var hand = Vector3.Transform(-Vector3.UnitY, f.Limb("ArmR").LocalRotation);
+        Assert.True(hand.Y > 0.5f && hand.X > 0, $"the right hand is at {hand}, not raised on the right");
+    }
+
+    [Fact]
+    public void The_motion_follows_the_game_clock()
+    {
+        // Frames of twice the length reach the same pose in half as many frames.
+        var a = Build(blend: 0);
+        var b = Build(blend: 0);
+        a.Animator.SetBool("Walking", true);
+        b.Animator.SetBool("Walking", true);
+        a.Step(40);
+        for (var i = 0; i < 20; i++) b.World.Step(2 * Dt);
+        Assert.Equal(a.Snapshot(), b.Snapshot());
+    }
+}
