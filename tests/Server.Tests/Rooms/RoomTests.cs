@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.AspNetCore.SignalR.Client;
 using Pilgrimage.Platform.Services;
 using Pilgrimage.Server.Tests.Support;
 
@@ -63,6 +64,39 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.True(objects[avatar].Flags["walk"]);
         Assert.Equal(("Owner", owner.Actor, "Emoji-12"), (objects[balloon].OwnerNickName, objects[balloon].OwnerActor, objects[balloon].Template));
         Assert.Equal(3, late.Room.Players.Count);
+    }
+
+    [Fact]
+    public async Task A_joiner_hears_nothing_of_the_room_before_its_snapshot_and_nothing_older()
+    {
+        await using var owner = await TestPlayer.JoinAsync(_server.BaseUrl, "Runner", "Safa");
+        var avatar = await owner.SpawnAsync("ZevodazOvovuvuzo1", Vector3.Zero);
+        using var stop = new CancellationTokenSource();
+        var running = Task.Run(async () =>
+        {
+            for (var x = 1; !stop.IsCancellationRequested; x++)
+            {
+                await owner.SendStateAsync(avatar, new Vector3(x, 0, 0));
+                await Task.Delay(15);
+            }
+        });
+
+        for (var i = 0; i < 10; i++)
+        {
+            await using var joiner = await HostileClient.OpenAsync(_server.BaseUrl);
+            await joiner.Connection.InvokeAsync<Net.Contracts.ConnectReply>(Net.Contracts.RoomHubNames.Connect, new Net.Contracts.ConnectRequest { NickName = "J" + i });
+            await joiner.Connection.InvokeAsync(Net.Contracts.RoomHubNames.JoinOrCreate, new Net.Contracts.JoinRoomRequest { RoomName = "Safa" });
+            var reply = await joiner.Events.WaitFor<Net.Contracts.JoinRoomReply>();
+            await joiner.Events.WaitFor<Net.Contracts.ObjectStateUpdate>();
+
+            var snapshotX = reply.Objects.Single().Pose.Px;
+            var received = joiner.Events.All<object>();
+            Assert.IsType<Net.Contracts.JoinRoomReply>(received[0]);
+            Assert.All(received.OfType<Net.Contracts.ObjectStateUpdate>(), s => Assert.True(s.Pose.Px > snapshotX, $"state {s.Pose.Px} not after snapshot {snapshotX}"));
+        }
+
+        await stop.CancelAsync();
+        await running;
     }
 
     [Theory]
