@@ -1,6 +1,4 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Services;
@@ -91,12 +89,7 @@ public sealed class HttpWebClientTests
     [Fact]
     public async Task A_closed_port_or_a_bad_address_is_a_connection_error()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        var closed = await new HttpWebClient().GetAsync(new WebGet($"http://127.0.0.1:{port}/"));
+        var closed = await new HttpWebClient().GetAsync(new WebGet(RawHttpServer.ClosedPortUrl()));
         var bad = await new HttpWebClient().GetAsync(new WebGet("file:///etc/passwd"));
 
         Assert.Equal(WebResult.ConnectionError, closed.Result);

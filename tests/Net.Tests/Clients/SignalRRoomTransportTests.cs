@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Services;
 
@@ -25,11 +23,7 @@ public sealed class SignalRRoomTransportTests
     [Fact]
     public async Task Room_calls_without_a_connection_fail_or_do_nothing_as_documented()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        await using var transport = new SignalRRoomTransport(new Uri($"http://127.0.0.1:{port}/"));
+        await using var transport = new SignalRRoomTransport(new Uri(RawHttpServer.ClosedPortUrl()));
 
         await Assert.ThrowsAsync<ServiceException>(() => transport.ConnectAsync("Nick", new RoomConnectSettings("1")));
         await Assert.ThrowsAsync<ServiceException>(() => transport.JoinOrCreateAsync("Lobby", new RoomOptions()));
