@@ -197,6 +197,22 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_lost_network_is_an_exception_for_the_client_and_a_drop_for_the_room()
+    {
+        await using var proxy = new TcpProxy(_server.BaseUrl);
+        await using var lost = await TestPlayer.JoinAsync(proxy.BaseUrl, "Lost", "Jamarat");
+        await using var other = await TestPlayer.JoinAsync(_server.BaseUrl, "Other", "Jamarat");
+        var avatar = await lost.SpawnAsync("ZevodazOvovuvuzo8", Vector3.Zero);
+        await other.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == avatar);
+
+        proxy.Cut();
+
+        Assert.Equal(DisconnectCause.Exception, (await lost.Events.WaitFor<Dropped>()).Cause);
+        await other.Events.WaitFor<Despawned>(d => d.ObjectId == avatar);
+        await other.Events.WaitFor<Left>(l => l.Player.NickName == "Lost");
+    }
+
+    [Fact]
     public async Task A_client_can_connect_again_after_a_disconnect_and_join_another_room()
     {
         await using var player = await TestPlayer.JoinAsync(_server.BaseUrl, "Traveller", "Lobby");
