@@ -86,14 +86,27 @@ public sealed class HttpWebClientTests
         Assert.Contains("timeout", response.Error, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public async Task A_closed_port_or_a_bad_address_is_a_connection_error()
+    [Theory]
+    [InlineData("closed port", "")]
+    [InlineData("file:///etc/passwd", "Not an http")]
+    [InlineData("http://example.invalid/audio.mp3", "use https")]
+    [InlineData("http://10.1.2.3/001.mp3", "use https")]
+    public async Task Unreachable_or_unsafe_addresses_are_connection_errors(string url, string error)
     {
-        var closed = await new HttpWebClient().GetAsync(new WebGet(RawHttpServer.ClosedPortUrl()));
-        var bad = await new HttpWebClient().GetAsync(new WebGet("file:///etc/passwd"));
+        var response = await new HttpWebClient(plainHttpHosts: ["game.lan"]).GetAsync(new WebGet(url == "closed port" ? RawHttpServer.ClosedPortUrl() : url));
 
-        Assert.Equal(WebResult.ConnectionError, closed.Result);
-        Assert.Equal(WebResult.ConnectionError, bad.Result);
+        Assert.Equal(WebResult.ConnectionError, response.Result);
+        Assert.Contains(error, response.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_body_past_the_size_limit_is_a_data_processing_error()
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", new byte[5000]));
+
+        var response = await new HttpWebClient { MaxBodyBytes = 4096 }.GetAsync(new WebGet(server.Url));
+
+        Assert.Equal(WebResult.DataProcessingError, response.Result);
     }
 
     private sealed class SyncProgress(Action<float> report) : IProgress<float>
