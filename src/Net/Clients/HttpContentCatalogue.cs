@@ -25,7 +25,7 @@ public sealed class HttpContentCatalogue : IContentCatalogue
     {
         BaseUrl = serverBaseUrl;
         CacheFolder = Path.GetFullPath(cacheFolder);
-        _http = http ?? new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+        _http = http ?? new HttpClient { Timeout = TimeSpan.FromMinutes(5), MaxResponseContentBufferSize = 16 * 1024 * 1024 };
     }
 
     public Uri BaseUrl { get; }
