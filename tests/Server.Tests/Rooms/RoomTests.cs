@@ -168,6 +168,19 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_room_created_closed_takes_nobody_after_its_creator()
+    {
+        await using var creator = await TestPlayer.ConnectAsync(_server.BaseUrl, "Creator");
+        await using var visitor = await TestPlayer.ConnectAsync(_server.BaseUrl, "Visitor");
+
+        var created = await creator.Transport.JoinOrCreateAsync("Private", new RoomOptions(IsOpen: false));
+        var refused = await visitor.Transport.JoinOrCreateAsync("Private", new RoomOptions());
+
+        Assert.True(created.Joined);
+        Assert.Equal((false, "room closed"), (refused.Joined, refused.FailureReason));
+    }
+
+    [Fact]
     public async Task A_disconnect_the_client_asked_for_is_client_logic()
     {
         await using var player = await TestPlayer.JoinAsync(_server.BaseUrl, "Leaver", "Lobby");
