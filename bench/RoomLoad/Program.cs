@@ -75,7 +75,7 @@ var joins = Enumerable.Range(0, rooms * players).Select(async n =>
     }
 }).ToArray();
 await Task.WhenAll(joins);
-Console.Error.WriteLine($"RoomLoad: {clients.Count} clients joined; sending");
+Console.Error.WriteLine($"RoomLoad: {clients.Count} clients joined; sending (full delivery is {rooms * players * (players - 1) * 10} a second)");
 
 using var stop = new CancellationTokenSource();
 Volatile.Write(ref measuring, true);

@@ -7,13 +7,14 @@ using Pilgrimage.Platform.Services;
 namespace Pilgrimage.Net.Clients;
 
 /// <summary>
-/// The content catalogue over the server's manifest: files of a key are downloaded into
-/// <c>cacheFolder/key/file</c> through a temporary file that is renamed into place only once its
-/// size and SHA-256 match the manifest. The last manifest seen is kept in the cache for offline loads.
+/// The content catalogue over the server's manifest: files of a key are downloaded straight into
+/// the cache folder (file names are unique across the catalogue), each through a temporary file that
+/// is renamed into place only once its size and SHA-256 match the manifest. The last manifest seen is
+/// kept in the cache as ".manifest.json" for offline loads.
 /// </summary>
 public sealed class HttpContentCatalogue : IContentCatalogue
 {
-    private const string ManifestFile = "manifest.json";
+    private const string ManifestFile = ".manifest.json";
     private readonly HttpClient _http;
     private readonly Dictionary<string, (long Length, DateTime Written, string Hash)> _hashes = [];
 
@@ -24,7 +25,7 @@ public sealed class HttpContentCatalogue : IContentCatalogue
     {
         BaseUrl = serverBaseUrl;
         CacheFolder = Path.GetFullPath(cacheFolder);
-        _http = http ?? new HttpClient { Timeout = TimeSpan.FromMinutes(5) };
+        _http = http ?? new HttpClient { Timeout = TimeSpan.FromMinutes(5), MaxResponseContentBufferSize = 16 * 1024 * 1024 };
     }
 
     public Uri BaseUrl { get; }
@@ -79,7 +80,7 @@ public sealed class HttpContentCatalogue : IContentCatalogue
             await DownloadFileAsync(target.Key, file, _ => { }, cancellationToken).ConfigureAwait(false);
         }
 
-        return await File.ReadAllTextAsync(CachePath(target.Key, file.Name), cancellationToken).ConfigureAwait(false);
+        return await File.ReadAllTextAsync(CachePath(file.Name), cancellationToken).ConfigureAwait(false);
     }
 
     private static float Fraction(long done, long total) => total <= 0 ? 1f : Math.Clamp((float)done / total, 0f, 1f);
@@ -119,7 +120,8 @@ public sealed class HttpContentCatalogue : IContentCatalogue
             var manifest = JsonSerializer.Deserialize<ContentManifest>(bytes);
             var sound = manifest is not null && manifest.Keys.All(k =>
                 ContentNames.IsValid(k.Key) && k.Value.All(f => ContentNames.IsValid(f.Name) && f.Size >= 0 && f.Sha256.Length == 64));
-            return sound ? manifest : null;
+            var names = manifest?.Keys.Values.SelectMany(files => files).Select(f => f.Name).ToArray() ?? [];
+            return sound && names.Distinct(StringComparer.OrdinalIgnoreCase).Count() == names.Length ? manifest : null;
         }
         catch (JsonException)
         {
@@ -127,11 +129,11 @@ public sealed class HttpContentCatalogue : IContentCatalogue
         }
     }
 
-    private string CachePath(string key, string file) => Path.Combine(CacheFolder, key, file);
+    private string CachePath(string file) => Path.Combine(CacheFolder, file);
 
     private bool IsCached(string key, ContentFile file)
     {
-        var info = new FileInfo(CachePath(key, file.Name));
+        var info = new FileInfo(CachePath(file.Name));
         if (!info.Exists || info.Length != file.Size)
         {
             return false;
@@ -161,10 +163,9 @@ public sealed class HttpContentCatalogue : IContentCatalogue
 
     private async Task DownloadFileAsync(string key, ContentFile file, Action<long> onBytes, CancellationToken cancellationToken)
     {
-        var folder = Path.Combine(CacheFolder, key);
-        Directory.CreateDirectory(folder);
-        var target = CachePath(key, file.Name);
-        var temp = Path.Combine(folder, $".{file.Name}.{Guid.NewGuid():N}.tmp");
+        Directory.CreateDirectory(CacheFolder);
+        var target = CachePath(file.Name);
+        var temp = Path.Combine(CacheFolder, $".{file.Name}.{Guid.NewGuid():N}.tmp");
         var url = new Uri(BaseUrl, $"{ContentNames.FilesPath.TrimStart('/')}/{Uri.EscapeDataString(key)}/{Uri.EscapeDataString(file.Name)}");
         try
         {

@@ -6,29 +6,38 @@ namespace Pilgrimage.Net.Clients;
 
 /// <summary>
 /// Plain GETs: the request's headers go out in the given order, gzip and deflate bodies are decoded,
-/// and every fault becomes a result kind, never an exception.
+/// and every fault becomes a result kind, never an exception. Plain http goes only to loopback and
+/// to the hosts named as trusted (our own server); anything else must be https.
 /// </summary>
 public sealed class HttpWebClient : IWebClient
 {
-    /// <summary>Largest body accepted; a bigger one is a data-processing error.</summary>
-    public const long MaxBodyBytes = 64L * 1024 * 1024;
-
     private readonly HttpClient _http;
+    private readonly HashSet<string> _plainHttpHosts;
 
     /// <param name="http">A client to share; it must not decompress by itself. One is made when null.</param>
-    public HttpWebClient(HttpClient? http = null)
+    /// <param name="plainHttpHosts">Hosts besides loopback that may be reached without TLS, e.g. the game server's.</param>
+    public HttpWebClient(HttpClient? http = null, IEnumerable<string>? plainHttpHosts = null)
     {
         _http = http ?? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = System.Net.DecompressionMethods.None })
         {
             Timeout = Timeout.InfiniteTimeSpan,
         };
+        _plainHttpHosts = new HashSet<string>(plainHttpHosts ?? [], StringComparer.OrdinalIgnoreCase);
     }
+
+    /// <summary>Largest body accepted, before and after decoding; a bigger one is a data-processing error.</summary>
+    public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
 
     public async Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
         {
             return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
+        }
+
+        if (url.Scheme == Uri.UriSchemeHttp && !url.IsLoopback && !_plainHttpHosts.Contains(url.Host))
+        {
+            return Failure(WebResult.ConnectionError, 0, "Plain http is only for loopback and trusted hosts; use https: " + url.Host);
         }
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
@@ -87,7 +96,7 @@ public sealed class HttpWebClient : IWebClient
     private static WebResponse Failure(WebResult result, int status, string error) => new(result, status, [], error);
 
     /// <summary>The raw body with progress against its length; null past <see cref="MaxBodyBytes"/>.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, CancellationToken cancellationToken)
+    private async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, CancellationToken cancellationToken)
     {
         var length = content.Headers.ContentLength;
         if (length > MaxBodyBytes)
@@ -117,7 +126,7 @@ public sealed class HttpWebClient : IWebClient
     }
 
     /// <summary>Undoes the content encodings, last applied first; an unknown or broken one throws.</summary>
-    private static byte[] Decode(byte[] body, ICollection<string> encodings)
+    private byte[] Decode(byte[] body, ICollection<string> encodings)
     {
         foreach (var encoding in encodings.Reverse())
         {
@@ -137,7 +146,7 @@ public sealed class HttpWebClient : IWebClient
     private static bool IsZlib(byte[] body) => body.Length >= 2 && (body[0] & 0x0F) == 8 && ((body[0] << 8) | body[1]) % 31 == 0;
 
     // The decoders stop quietly at a cut-off stream, so the trailers are checked here.
-    private static byte[] Gunzip(byte[] body)
+    private byte[] Gunzip(byte[] body)
     {
         if (body.Length < 18 || body[0] != 0x1f || body[1] != 0x8b)
         {
@@ -153,7 +162,7 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private static byte[] Unzlib(byte[] body)
+    private byte[] Unzlib(byte[] body)
     {
         var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress));
         uint a = 1, b = 0;
@@ -172,7 +181,7 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private static byte[] Inflate(Stream decoder)
+    private byte[] Inflate(Stream decoder)
     {
         using (decoder)
         {

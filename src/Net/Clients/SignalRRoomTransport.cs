@@ -33,6 +33,9 @@ public sealed class SignalRRoomTransport : IRoomTransport
     /// <summary>The server refused one of this client's messages (method, reason); worth a log line.</summary>
     public event Action<string, string>? Rejected;
 
+    /// <summary>How long a connect may take before it fails; the server may be unreachable without refusing.</summary>
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>True while the connection is up.</summary>
     public bool IsConnected => _link?.Connection.State == HubConnectionState.Connected;
 
@@ -51,13 +54,15 @@ public sealed class SignalRRoomTransport : IRoomTransport
 
             var link = new Link(BuildConnection());
             Register(link);
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+            timeout.CancelAfter(ConnectTimeout);
             try
             {
-                await link.Connection.StartAsync(cancellationToken).ConfigureAwait(false);
+                await link.Connection.StartAsync(timeout.Token).ConfigureAwait(false);
                 var reply = await link.Connection.InvokeAsync<ConnectReply>(
                     RoomHubNames.Connect,
                     new ConnectRequest { NickName = nickname, AppVersion = settings.AppVersion },
-                    cancellationToken).ConfigureAwait(false);
+                    timeout.Token).ConfigureAwait(false);
                 if (!reply.Accepted)
                 {
                     throw new ServiceException("The room server refused the connection: " + reply.FailureReason);
@@ -72,7 +77,8 @@ public sealed class SignalRRoomTransport : IRoomTransport
                     throw;
                 }
 
-                throw new ServiceException("Could not reach the room server: " + ex.Message, ex);
+                var why = ex is OperationCanceledException ? $"no answer within {ConnectTimeout.TotalSeconds:0.#} s" : ex.Message;
+                throw new ServiceException("Could not reach the room server: " + why, ex);
             }
 
             link.Established = true;

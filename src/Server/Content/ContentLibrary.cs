@@ -8,7 +8,8 @@ namespace Pilgrimage.Server.Content;
 
 /// <summary>
 /// The content folder read once at start: each subfolder with a valid name is a catalogue key and
-/// its files are hashed into the manifest. Downloads look files up here, so no request names a path.
+/// its files are hashed into the manifest. Clients cache all files in one folder, so a file name
+/// already taken by another key is skipped. Downloads look files up here, so no request names a path.
 /// An optional "catalogue.json" maps template addresses to a key's package file; "testpackage.json"
 /// is the package served to the web package loader.
 /// </summary>
@@ -39,6 +40,12 @@ internal sealed class ContentLibrary
                 var name = Path.GetFileName(path);
                 if (!ContentNames.IsValid(name))
                 {
+                    continue;
+                }
+
+                if (_paths.Keys.Any(k => string.Equals(k.File, name, StringComparison.OrdinalIgnoreCase)))
+                {
+                    logger.LogWarning("Skipped {Key}/{File}: another key already has a file of that name", key, name);
                     continue;
                 }
 

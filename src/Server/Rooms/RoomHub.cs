@@ -106,6 +106,10 @@ internal sealed class RoomHub(RoomRegistry rooms, ILogger<RoomHub> logger) : Hub
         {
             logger.LogWarning("Connection {Connection} ({Nick}) dropped: {Error}", Context.ConnectionId, session.NickName ?? "-", exception.Message);
         }
+        else
+        {
+            logger.LogInformation("Connection {Connection} ({Nick}) closed", Context.ConnectionId, session.NickName ?? "-");
+        }
 
         await rooms.LeaveAsync(session, exception is null ? "disconnected" : "dropped");
         session.Outbox.Close();

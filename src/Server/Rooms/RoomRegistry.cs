@@ -32,8 +32,8 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
                     continue;
                 }
 
-                var refusal = room.Members.Count >= room.MaxPlayers ? "room full"
-                    : !room.IsOpen && room.Members.Count > 0 ? "room closed"
+                var refusal = room.Count >= room.MaxPlayers ? "room full"
+                    : !room.IsOpen && room.Count > 0 ? "room closed"
                     : null;
                 if (refusal is not null)
                 {
@@ -45,22 +45,19 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
                 var actor = room.NextActor++;
                 session.Room = room;
                 session.ActorNumber = actor;
-                room.Add(session);
-                var reply = new JoinRoomReply
+                var players = room.Players.Append(Room.InfoOf(session)).ToArray();
+                room.Admit(session, objects => new JoinRoomReply
                 {
                     Joined = true,
                     RoomName = room.Name,
                     LocalActorNumber = actor,
                     MaxPlayers = room.MaxPlayers,
-                    Players = room.Members.Values.Select(InfoOf).OrderBy(p => p.ActorNumber).ToArray(),
-                    Objects = Snapshot(room),
-                };
-
-                // Posted under the gate, so the reply reaches the joiner ahead of every later event of the room.
-                session.Post(RoomHubNames.Joined, reply);
-                room.PostToOthers(session, RoomHubNames.PlayerJoined, InfoOf(session));
+                    Players = players,
+                    Objects = objects,
+                });
+                room.PostToOthers(session, RoomHubNames.PlayerJoined, Room.InfoOf(session));
                 logger.LogInformation("{Nick} joined room {Room} as actor {Actor} ({Count}/{Max})",
-                    session.NickName, room.Name, actor, room.Members.Count, room.MaxPlayers);
+                    session.NickName, room.Name, actor, room.Count, room.MaxPlayers);
                 return;
             }
             finally
@@ -81,32 +78,22 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
         await room.Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            if (!room.Remove(session))
+            if (room.Dismiss(session) is not { } owned)
             {
                 return;
             }
 
             session.Room = null;
-            int[] owned;
-            lock (room.Objects)
-            {
-                owned = [.. session.OwnedObjects];
-                foreach (var id in owned)
-                {
-                    room.Objects.Remove(id);
-                }
-            }
-
             session.OwnedObjects.Clear();
             foreach (var id in owned)
             {
                 room.PostToOthers(null, RoomHubNames.ObjectDespawned, new ObjectDespawned { ObjectId = id });
             }
 
-            room.PostToOthers(null, RoomHubNames.PlayerLeft, InfoOf(session));
+            room.PostToOthers(null, RoomHubNames.PlayerLeft, Room.InfoOf(session));
             logger.LogInformation("{Nick} (actor {Actor}) left room {Room}: {Why}; {Objects} object(s) removed",
                 session.NickName, session.ActorNumber, room.Name, why, owned.Length);
-            if (room.Members.Count == 0)
+            if (room.Count == 0)
             {
                 room.Removed = true;
                 _rooms.TryRemove(new KeyValuePair<string, Room>(room.Name, room));
@@ -139,26 +126,19 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
             return;
         }
 
-        ObjectSpawned relayed;
+        var relayed = new ObjectSpawned
+        {
+            ObjectId = spawn.ObjectId,
+            OwnerActor = session.ActorNumber,
+            OwnerNickName = session.NickName ?? "",
+            Template = spawn.Template,
+            Pose = spawn.Pose,
+            Flags = spawn.Flags,
+        };
         await room.Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            relayed = new ObjectSpawned
-            {
-                ObjectId = spawn.ObjectId,
-                OwnerActor = session.ActorNumber,
-                OwnerNickName = session.NickName ?? "",
-                Template = spawn.Template,
-                Pose = spawn.Pose,
-                Flags = spawn.Flags,
-            };
-            bool added;
-            lock (room.Objects)
-            {
-                added = session.Room == room && room.Objects.TryAdd(spawn.ObjectId, relayed);
-            }
-
-            if (added)
+            if (session.Room == room && room.TryAddObject(relayed))
             {
                 session.OwnedObjects.Add(spawn.ObjectId);
                 room.PostToOthers(session, RoomHubNames.ObjectSpawned, relayed);
@@ -187,32 +167,13 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
             return;
         }
 
-        bool owned;
-        lock (room.Objects)
-        {
-            owned = room.Objects.TryGetValue(state.ObjectId, out var buffered) && buffered.OwnerActor == session.ActorNumber;
-            if (owned)
-            {
-                // The buffer keeps the latest pose, so a joiner starts where the object is now.
-                room.Objects[state.ObjectId] = new ObjectSpawned
-                {
-                    ObjectId = buffered!.ObjectId,
-                    OwnerActor = buffered.OwnerActor,
-                    OwnerNickName = buffered.OwnerNickName,
-                    Template = buffered.Template,
-                    Pose = state.Pose,
-                    Flags = state.Flags,
-                };
-            }
-        }
-
-        if (!owned)
+        if (room.UpdatePose(state, session.ActorNumber) is not { } members)
         {
             Reject(session, RoomHubNames.State, "not an own object");
             return;
         }
 
-        room.PostToOthers(session, RoomHubNames.ObjectState, state);
+        Room.Post(members, session, RoomHubNames.ObjectState, state);
     }
 
     public async Task DespawnAsync(PlayerSession session, DespawnObject despawn)
@@ -226,15 +187,7 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
         await room.Gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            bool removed;
-            lock (room.Objects)
-            {
-                removed = room.Objects.TryGetValue(despawn.ObjectId, out var buffered)
-                    && buffered.OwnerActor == session.ActorNumber
-                    && room.Objects.Remove(despawn.ObjectId);
-            }
-
-            if (removed)
+            if (room.TryRemoveObject(despawn.ObjectId, session.ActorNumber))
             {
                 session.OwnedObjects.Remove(despawn.ObjectId);
                 room.PostToOthers(session, RoomHubNames.ObjectDespawned, new ObjectDespawned { ObjectId = despawn.ObjectId });
@@ -264,16 +217,6 @@ internal sealed class RoomRegistry(ConnectionDirectory connections, RoomLimits l
 
     private static JoinRoomReply Refused(string roomName, string reason) =>
         new() { Joined = false, FailureReason = reason, RoomName = roomName };
-
-    private static PlayerInfo InfoOf(PlayerSession s) => new() { ActorNumber = s.ActorNumber, NickName = s.NickName ?? "" };
-
-    private static ObjectSpawned[] Snapshot(Room room)
-    {
-        lock (room.Objects)
-        {
-            return [.. room.Objects.Values.OrderBy(o => o.ObjectId)];
-        }
-    }
 
     /// <summary>A session for a new connection; one whose outbox overflows is cut off.</summary>
     public PlayerSession CreateSession(HubCallerContext context) => new(

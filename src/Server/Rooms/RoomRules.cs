@@ -12,7 +12,7 @@ internal static partial class RoomRules
 
     public static bool IsAllowedTemplate(string? template) => template is not null && NetworkedTemplate().IsMatch(template);
 
-    /// <summary>The nickname without control characters and outer spaces, or null with the reason.</summary>
+    /// <summary>The nickname without control or format characters (no bidi tricks) and outer spaces, or null with the reason.</summary>
     public static string? CleanNickName(string? raw, RoomLimits limits, out string? reason)
     {
         reason = null;
@@ -22,7 +22,7 @@ internal static partial class RoomRules
             return null;
         }
 
-        var clean = new string(raw.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        var clean = new string(raw.Where(c => !char.IsControl(c) && char.GetUnicodeCategory(c) != System.Globalization.UnicodeCategory.Format).ToArray()).Trim();
         if (clean.Length == 0 || clean.Length > limits.MaxNickNameLength)
         {
             reason = $"nickname must have 1 to {limits.MaxNickNameLength} characters";

@@ -1,6 +1,4 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Services;
@@ -88,19 +86,27 @@ public sealed class HttpWebClientTests
         Assert.Contains("timeout", response.Error, StringComparison.OrdinalIgnoreCase);
     }
 
-    [Fact]
-    public async Task A_closed_port_or_a_bad_address_is_a_connection_error()
+    [Theory]
+    [InlineData("closed port", "")]
+    [InlineData("file:///etc/passwd", "Not an http")]
+    [InlineData("http://example.invalid/audio.mp3", "use https")]
+    [InlineData("http://10.1.2.3/001.mp3", "use https")]
+    public async Task Unreachable_or_unsafe_addresses_are_connection_errors(string url, string error)
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        var response = await new HttpWebClient(plainHttpHosts: ["game.lan"]).GetAsync(new WebGet(url == "closed port" ? RawHttpServer.ClosedPortUrl() : url));
 
-        var closed = await new HttpWebClient().GetAsync(new WebGet($"http://127.0.0.1:{port}/"));
-        var bad = await new HttpWebClient().GetAsync(new WebGet("file:///etc/passwd"));
+        Assert.Equal(WebResult.ConnectionError, response.Result);
+        Assert.Contains(error, response.Error, StringComparison.Ordinal);
+    }
 
-        Assert.Equal(WebResult.ConnectionError, closed.Result);
-        Assert.Equal(WebResult.ConnectionError, bad.Result);
+    [Fact]
+    public async Task A_body_past_the_size_limit_is_a_data_processing_error()
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", new byte[5000]));
+
+        var response = await new HttpWebClient { MaxBodyBytes = 4096 }.GetAsync(new WebGet(server.Url));
+
+        Assert.Equal(WebResult.DataProcessingError, response.Result);
     }
 
     private sealed class SyncProgress(Action<float> report) : IProgress<float>

@@ -28,7 +28,7 @@ public sealed class ContentTests : IAsyncLifetime
     private static string Sha(byte[] bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
 
     [Fact]
-    public async Task The_manifest_lists_each_key_with_sizes_and_hashes_and_only_sound_addresses()
+    public async Task The_manifest_lists_each_key_with_sizes_and_hashes_and_only_unique_files_and_sound_addresses()
     {
         var manifest = await Http.GetFromJsonAsync<ContentManifest>(new Uri(_server.BaseUrl, "content/manifest"));
 
@@ -36,6 +36,7 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.Equal(["a.bin", "b.txt"], files.Keys.Order());
         Assert.Equal((3000L, Sha(TestServer.FileA)), (files["a.bin"].Size, files["a.bin"].Sha256));
         Assert.Equal((TestServer.FileB.LongLength, Sha(TestServer.FileB)), (files["b.txt"].Size, files["b.txt"].Sha256));
+        Assert.Equal(["rings.json"], manifest.Keys["rings"].Select(f => f.Name));
         Assert.Equal(["Ring"], manifest.Addresses.Keys);
     }
 
@@ -49,8 +50,8 @@ public sealed class ContentTests : IAsyncLifetime
         var reports = new List<ContentProgress>();
         await catalogue.DownloadDependenciesAsync("masjidilharam", new SyncProgress<ContentProgress>(reports.Add));
 
-        Assert.Equal(TestServer.FileA, File.ReadAllBytes(Path.Combine(_cache, "masjidilharam", "a.bin")));
-        Assert.Equal(TestServer.FileB, File.ReadAllBytes(Path.Combine(_cache, "masjidilharam", "b.txt")));
+        Assert.Equal(TestServer.FileA, File.ReadAllBytes(Path.Combine(_cache, "a.bin")));
+        Assert.Equal(TestServer.FileB, File.ReadAllBytes(Path.Combine(_cache, "b.txt")));
         Assert.Equal(0, await catalogue.GetDownloadSizeAsync("masjidilharam"));
         Assert.Equal(new ContentProgress(total, total, 1f), reports[^1]);
         Assert.True(reports.Zip(reports.Skip(1)).All(p => p.First.DownloadedBytes <= p.Second.DownloadedBytes));
@@ -58,11 +59,11 @@ public sealed class ContentTests : IAsyncLifetime
         // A damaged cached file of the right length counts again and is replaced by the next download.
         var damaged = (byte[])TestServer.FileA.Clone();
         damaged[10] ^= 0xFF;
-        File.WriteAllBytes(Path.Combine(_cache, "masjidilharam", "a.bin"), damaged);
+        File.WriteAllBytes(Path.Combine(_cache, "a.bin"), damaged);
         Assert.Equal(TestServer.FileA.Length, await new HttpContentCatalogue(_server.BaseUrl, _cache).GetDownloadSizeAsync("masjidilharam"));
         await catalogue.DownloadDependenciesAsync("masjidilharam");
-        Assert.Equal(TestServer.FileA, File.ReadAllBytes(Path.Combine(_cache, "masjidilharam", "a.bin")));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(_cache, "masjidilharam")), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Equal(TestServer.FileA, File.ReadAllBytes(Path.Combine(_cache, "a.bin")));
+        Assert.DoesNotContain(Directory.GetFiles(_cache), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -75,7 +76,7 @@ public sealed class ContentTests : IAsyncLifetime
         var error = await Assert.ThrowsAsync<ServiceException>(() => catalogue.DownloadDependenciesAsync("masjidilharam"));
 
         Assert.Contains("b.txt", error.Message, StringComparison.Ordinal);
-        Assert.Equal(["a.bin"], Directory.GetFiles(Path.Combine(_cache, "masjidilharam")).Select(Path.GetFileName));
+        Assert.Equal([".manifest.json", "a.bin"], Directory.GetFiles(_cache).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Equal(TestServer.FileB.Length, await catalogue.GetDownloadSizeAsync("masjidilharam"));
     }
 

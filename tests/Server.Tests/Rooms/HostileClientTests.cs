@@ -204,9 +204,9 @@ public sealed class HostileClientTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Nicknames_lose_their_control_characters()
+    public async Task Nicknames_lose_their_control_and_direction_characters()
     {
-        await using var player = await TestPlayer.JoinAsync(_server.BaseUrl, "Zay\u0007nab\u001b[31m", RoomName);
+        await using var player = await TestPlayer.JoinAsync(_server.BaseUrl, "Zay\u0007nab\u001b[31m\u202e", RoomName);
 
         var joined = await _observer.Events.WaitFor<Joined>(j => j.Player.ActorNumber == player.Actor);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.AspNetCore.SignalR.Client;
 using Pilgrimage.Platform.Services;
 using Pilgrimage.Server.Tests.Support;
 
@@ -63,6 +64,39 @@ public sealed class RoomTests : IAsyncLifetime
         Assert.True(objects[avatar].Flags["walk"]);
         Assert.Equal(("Owner", owner.Actor, "Emoji-12"), (objects[balloon].OwnerNickName, objects[balloon].OwnerActor, objects[balloon].Template));
         Assert.Equal(3, late.Room.Players.Count);
+    }
+
+    [Fact]
+    public async Task A_joiner_hears_nothing_of_the_room_before_its_snapshot_and_nothing_older()
+    {
+        await using var owner = await TestPlayer.JoinAsync(_server.BaseUrl, "Runner", "Safa");
+        var avatar = await owner.SpawnAsync("ZevodazOvovuvuzo1", Vector3.Zero);
+        using var stop = new CancellationTokenSource();
+        var running = Task.Run(async () =>
+        {
+            for (var x = 1; !stop.IsCancellationRequested; x++)
+            {
+                await owner.SendStateAsync(avatar, new Vector3(x, 0, 0));
+                await Task.Delay(15);
+            }
+        });
+
+        for (var i = 0; i < 10; i++)
+        {
+            await using var joiner = await HostileClient.OpenAsync(_server.BaseUrl);
+            await joiner.Connection.InvokeAsync<Net.Contracts.ConnectReply>(Net.Contracts.RoomHubNames.Connect, new Net.Contracts.ConnectRequest { NickName = "J" + i });
+            await joiner.Connection.InvokeAsync(Net.Contracts.RoomHubNames.JoinOrCreate, new Net.Contracts.JoinRoomRequest { RoomName = "Safa" });
+            var reply = await joiner.Events.WaitFor<Net.Contracts.JoinRoomReply>();
+            await joiner.Events.WaitFor<Net.Contracts.ObjectStateUpdate>();
+
+            var snapshotX = reply.Objects.Single().Pose.Px;
+            var received = joiner.Events.All<object>();
+            Assert.IsType<Net.Contracts.JoinRoomReply>(received[0]);
+            Assert.All(received.OfType<Net.Contracts.ObjectStateUpdate>(), s => Assert.True(s.Pose.Px > snapshotX, $"state {s.Pose.Px} not after snapshot {snapshotX}"));
+        }
+
+        await stop.CancelAsync();
+        await running;
     }
 
     [Theory]
@@ -134,6 +168,19 @@ public sealed class RoomTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_room_created_closed_takes_nobody_after_its_creator()
+    {
+        await using var creator = await TestPlayer.ConnectAsync(_server.BaseUrl, "Creator");
+        await using var visitor = await TestPlayer.ConnectAsync(_server.BaseUrl, "Visitor");
+
+        var created = await creator.Transport.JoinOrCreateAsync("Private", new RoomOptions(IsOpen: false));
+        var refused = await visitor.Transport.JoinOrCreateAsync("Private", new RoomOptions());
+
+        Assert.True(created.Joined);
+        Assert.Equal((false, "room closed"), (refused.Joined, refused.FailureReason));
+    }
+
+    [Fact]
     public async Task A_disconnect_the_client_asked_for_is_client_logic()
     {
         await using var player = await TestPlayer.JoinAsync(_server.BaseUrl, "Leaver", "Lobby");
@@ -160,6 +207,22 @@ public sealed class RoomTests : IAsyncLifetime
         var failure = await Assert.ThrowsAsync<ServiceException>(() => player.Transport.ConnectAsync("Again", new RoomConnectSettings("test")));
         Assert.Contains("reach", failure.Message, StringComparison.Ordinal);
         await player.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_lost_network_is_an_exception_for_the_client_and_a_drop_for_the_room()
+    {
+        await using var proxy = new TcpProxy(_server.BaseUrl);
+        await using var lost = await TestPlayer.JoinAsync(proxy.BaseUrl, "Lost", "Jamarat");
+        await using var other = await TestPlayer.JoinAsync(_server.BaseUrl, "Other", "Jamarat");
+        var avatar = await lost.SpawnAsync("ZevodazOvovuvuzo8", Vector3.Zero);
+        await other.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == avatar);
+
+        proxy.Cut();
+
+        Assert.Equal(DisconnectCause.Exception, (await lost.Events.WaitFor<Dropped>()).Cause);
+        await other.Events.WaitFor<Despawned>(d => d.ObjectId == avatar);
+        await other.Events.WaitFor<Left>(l => l.Player.NickName == "Lost");
     }
 
     [Fact]

@@ -44,6 +44,7 @@ internal sealed class TestServer : IAsyncDisposable
             File.WriteAllBytes(Path.Combine(content, "masjidilharam", "a.bin"), FileA);
             File.WriteAllBytes(Path.Combine(content, "masjidilharam", "b.txt"), FileB);
             File.WriteAllText(Path.Combine(content, "rings", "rings.json"), PackageText);
+            File.WriteAllText(Path.Combine(content, "rings", "b.txt"), "a name another key has");
             File.WriteAllText(Path.Combine(content, "catalogue.json"),
                 """{ "addresses": { "Ring": { "key": "rings", "file": "rings.json" }, "Ghost": { "key": "rings", "file": "missing.json" } } }""");
             File.WriteAllText(Path.Combine(content, "testpackage.json"), PackageText);
