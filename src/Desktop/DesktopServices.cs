@@ -54,9 +54,10 @@ public sealed class DesktopServices : IAsyncDisposable
             Device = device,
             Audio = audio,
             Preferences = preferences,
-            Web = new HttpWebClient(http),
+            Web = new HttpWebClient(http, [serverUrl.Host]),
             Cloud = new HttpCloudRecords(serverUrl, http),
-            Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "content"), http),
+            // The package folder the game's own local check looks in.
+            Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
             RoomTransport = () => new SignalRRoomTransport(serverUrl),
         };
         return new DesktopServices(services, server, http, serverUrl);
