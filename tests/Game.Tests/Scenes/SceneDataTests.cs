@@ -13,6 +13,19 @@ public sealed class SceneDataTests
         Assert.Empty(catalogue.Validate());
     }
 
+    [Theory]
+    [InlineData("masjidilharam/masjidilharam.bundle", "MasjidilHaram")]
+    [InlineData("testpackage.json", "BundledObject")]
+    public void The_shipped_content_packages_parse_and_their_objects_build(string file, string template)
+    {
+        var text = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "content", file));
+        var package = Platform.Scenes.TemplatePackage.TryParse(text, file, out var error);
+        Assert.True(package is not null, error);
+        var world = new Platform.Engine.World(catalogue: GameHarness.LoadCatalogue());
+        var obj = world.Instantiate(package!.Get(template)!);
+        Assert.NotEmpty(obj.Transform.Children);
+    }
+
     [Fact]
     public void The_build_starts_in_the_first_scene_then_lists_the_menu_and_keeps_the_sample()
     {
