@@ -1,0 +1,77 @@
+using Microsoft.Extensions.Logging;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Net.Clients;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Scenes;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Server;
+
+namespace Pilgrimage.Integration.Tests;
+
+/// <summary>The real server on a loopback port with its own data folder, and games that run headless against it.</summary>
+public sealed class GameOnServer : IAsyncDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly List<HttpClient> _clients = [];
+
+    private GameOnServer(PilgrimageServer server, string folder)
+    {
+        Server = server;
+        Folder = folder;
+    }
+
+    public PilgrimageServer Server { get; private set; }
+    public string Folder { get; }
+    public static string Assets => AssetsLocator.FindOrThrow();
+
+    public static async Task<GameOnServer> StartAsync(string? folder = null)
+    {
+        folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
+        return new GameOnServer(await StartServer(folder), folder);
+    }
+
+    private static Task<PilgrimageServer> StartServer(string folder) => PilgrimageServer.StartAsync(new ServerOptions
+    {
+        DataFolder = Path.Combine(folder, "server"),
+        ContentFolder = Path.Combine(Assets, "content"),
+        AudioFolder = Path.Combine(Assets, "recitations"),
+        ConfigureLogging = b => b.ClearProviders(),
+    });
+
+    public async Task RestartServerAsync()
+    {
+        await Server.DisposeAsync();
+        Server = await StartServer(Folder);
+    }
+
+    /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
+    public HeadlessHost Game(string player)
+    {
+        var data = Path.Combine(Folder, player);
+        var http = new HttpClient();
+        _clients.Add(http);
+        var log = new Platform.Logging.GameLog();
+        var url = Server.BaseUrl;
+        var services = new GameServices
+        {
+            Log = log,
+            Preferences = new FilePreferences(data, log),
+            Device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data },
+            Cloud = new HttpCloudRecords(url, http),
+            Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
+            Web = new HttpWebClient(http),
+            RoomTransport = () => new SignalRRoomTransport(url),
+        };
+        return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in _clients) c.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Net.Clients;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Integration.Tests;
+
+public sealed class RoomTests
+{
+    private static bool Until(HeadlessHost host, Func<bool> condition) =>
+        host.StepUntil(condition, maxFrames: 100_000, wallLimit: GameOnServer.Patience);
+
+    [Fact]
+    public async Task In_the_lobby_the_game_sees_another_player_arrive_move_and_leave()
+    {
+        await using var env = await GameOnServer.StartAsync();
+        var game = env.Game("amina").Start();
+        Assert.True(Until(game, () => game.ActiveScene == "Menu"));
+        GameManager.instance!.nickname = "Amina";
+        GameManager.instance.currentCharacter = "ZevodazOvovuvuzo2";
+        game.World.Scenes.LoadSceneAsync("Lobby");
+        Assert.True(Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+        var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
+        Assert.True(Until(game, () => count.Text == "1 Players"));
+
+        // Another player, straight on the wire.
+        await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
+        var spawns = new List<NetObjectSpawn>();
+        other.ObjectSpawned += s => { lock (spawns) spawns.Add(s); };
+        await other.ConnectAsync("Bilal-123456", new RoomConnectSettings("test"));
+        var joined = await other.JoinOrCreateAsync("Lobby", new RoomOptions(MaxPlayers: 20));
+        Assert.True(joined.Joined);
+        var mine = Assert.Single(joined.Objects); // the game's avatar, buffered for a later joiner
+        Assert.Equal("ZevodazOvovuvuzo2", mine.Template);
+        Assert.StartsWith("Amina-", mine.OwnerNickName, StringComparison.Ordinal);
+
+        var id = NetObjectIds.Make(joined.LocalActorNumber, 1);
+        await other.SpawnAsync(new NetObjectSpawn(id, joined.LocalActorNumber, "Bilal-123456", "ZevodazOvovuvuzo5", new Vector3(4, 0, -18), Quaternion.Identity, new Dictionary<string, bool>()));
+        Assert.True(Until(game, () => count.Text == "2 Players"));
+        Assert.True(Until(game, () => game.Find("ZevodazOvovuvuzo5") is not null), "the other avatar never appeared");
+        var copy = game.FindOrThrow("ZevodazOvovuvuzo5");
+        Assert.False(copy.GetComponent<NetworkView>()!.IsMine);
+        Assert.Equal("Bilal", copy.Transform.GetChild(3).Find("NameTag")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.True(game.Log.Contains("Player 'Bilal-123456' joined room 'Lobby'"));
+
+        await other.SendStateAsync(new NetObjectState(id, new Vector3(8, 0, -10), Quaternion.Identity, new Dictionary<string, bool> { ["Walking"] = true }, 0));
+        var body = copy.Transform.GetChild(3);
+        Assert.True(Until(game, () => Vector3.Distance(body.Position, new Vector3(8, 0, -10)) < 0.2f), "the copy never followed its owner");
+
+        await other.LeaveAsync(becomeInactive: true);
+        Assert.True(Until(game, () => count.Text == "1 Players"));
+        Assert.True(Until(game, () => game.Find("ZevodazOvovuvuzo5") is null));
+        Assert.True(game.Log.Contains("Player 'Bilal-123456' left room 'Lobby'"));
+    }
+}
