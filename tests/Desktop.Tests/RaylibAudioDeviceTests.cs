@@ -5,20 +5,18 @@ namespace Pilgrimage.Desktop.Tests;
 /// <summary>The sound device on a machine without a sound card (these machines): silent, but clips and positions are real.</summary>
 public sealed class RaylibAudioDeviceTests : IDisposable
 {
-    private readonly string _sounds = Path.Combine(Path.GetTempPath(), "pilgrimage-desktop-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_sounds, recursive: true); }
-        catch (IOException) { }
-    }
+    private string Sounds => _folder.Path;
+
+    public void Dispose() => _folder.Dispose();
 
     // A mono 16-bit PCM WAV file of silence.
     private void WriteWav(string name, int sampleRate, float seconds)
     {
-        Directory.CreateDirectory(_sounds);
+        Directory.CreateDirectory(Sounds);
         var samples = (int)(sampleRate * seconds);
-        using var w = new BinaryWriter(File.Create(Path.Combine(_sounds, name + ".wav")));
+        using var w = new BinaryWriter(File.Create(Path.Combine(Sounds, name + ".wav")));
         w.Write("RIFF"u8); w.Write(36 + (samples * 2)); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(sampleRate); w.Write(sampleRate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2); w.Write(new byte[samples * 2]);
@@ -29,7 +27,7 @@ public sealed class RaylibAudioDeviceTests : IDisposable
     {
         WriteWav("chime", 22050, 0.5f);
         var log = new GameLog();
-        using var audio = new RaylibAudioDevice(_sounds, log);
+        using var audio = new RaylibAudioDevice(Sounds, log);
         if (audio.HasDevice) return; // a machine with sound: nothing of the silent path to see
 
         var clip = audio.LoadClip("chime");

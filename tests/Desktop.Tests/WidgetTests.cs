@@ -32,17 +32,13 @@ public sealed class WidgetTests : IDisposable
         }
         """;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pilgrimage-desktop-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 
     private PngImage RunWidgets()
     {
-        var assets = Path.Combine(_folder, "assets");
+        var assets = _folder["assets"];
         foreach (var d in new[] { "scenes", "images", "fonts" }) Directory.CreateDirectory(Path.Combine(assets, d));
         File.WriteAllText(Path.Combine(assets, "scenes", "scenes.json"), """{ "scenes": ["Empty", "Widgets"] }""");
         File.WriteAllText(Path.Combine(assets, "scenes", "Empty.json"), """{ "scene": "Empty", "objects": [] }""");
@@ -54,8 +50,8 @@ public sealed class WidgetTests : IDisposable
         Raylib.ExportImage(dot, Path.Combine(assets, "images", "dot.png"));
         Raylib.UnloadImage(dot);
 
-        var shot = Path.Combine(_folder, "widgets.png");
-        var run = ProgramRun.Start(window: true, "--assets", assets, "--scene", "Widgets", "--data", Path.Combine(_folder, "data"),
+        var shot = _folder["widgets.png"];
+        var run = ProgramRun.Start(window: true, "--assets", assets, "--scene", "Widgets", "--data", _folder["data"],
             "--frames", "5", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("Scene 'Widgets' loaded", run.Stdout, StringComparison.Ordinal);
