@@ -14,6 +14,7 @@ public sealed class WidgetTests : IDisposable
           "objects": [
             { "name": "Main Camera", "position": [0, 5, -10], "camera": { "background": "#202020" } },
             { "name": "Marker", "position": [40, 0.5, 0], "shape": { "kind": "box", "color": "#ff0000" } },
+            { "name": "Lit", "position": [10, 1, 10], "rotation": [0, 45, 0], "shape": { "kind": "box", "size": [3, 3, 3], "color": "#ffffff" } },
             { "name": "MapCam", "position": [40, 10, 0], "camera": { "toView": true, "orthographicSize": 3, "background": "#00ff00" } },
             { "name": "Canvas", "ui": { "canvas": [1280, 720] }, "children": [
               { "name": "Map", "ui": { "anchor": [0, 1], "pivot": [0, 1], "position": [20, -20], "size": [200, 200] },
@@ -90,6 +91,13 @@ public sealed class WidgetTests : IDisposable
         var off = png[640, 560];
         Expect(Math.Max(off.R, Math.Max(off.G, off.B)) - Math.Min(off.R, Math.Min(off.G, off.B)) < 40 && off != (32, 32, 32),
             "the disabled button's greyed look", 640, 560);
+
+        // A white box turned 45 degrees, right of the middle and low: the sun (high on the left, behind the camera)
+        // lights its left face more than its right one.
+        var left = png[930, 490];
+        var right = png[1004, 495];
+        Expect(left.R == left.G && left.G == left.B && left.R > 170, "the box's sunlit left face", 930, 490);
+        Expect(right.R == right.G && right.R < left.R - 40 && right.R > 80, "the box's shaded right face", 1004, 495);
 
         Expect(png[1040, 160] == (0, 0, 255), "the sprite from images/dot.png", 1040, 160);
         Expect(png[1040, 310] == (255, 0, 255), "the colour panel of a missing sprite", 1040, 310);
