@@ -39,8 +39,14 @@ public static class DesktopApp
         var first = options.Scene ?? (catalogue.SceneList.Count > 0 ? catalogue.SceneList[0] : null);
         if (first is null || catalogue.GetScene(first) is null)
         {
-            Console.Error.WriteLine(first is null ? "The scene list is empty." : $"Unknown scene '{first}'. Scenes: {string.Join(", ", catalogue.Scenes.Select(s => s.Name))}");
-            return options.Scene is null ? 1 : 2;
+            if (first is null)
+            {
+                log.Error("The scene list is empty.");
+                return 1;
+            }
+            Console.Error.WriteLine($"Unknown scene '{first}'. Scenes: {string.Join(", ", catalogue.Scenes.Select(s => s.Name).Order(StringComparer.Ordinal))}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -45,6 +45,7 @@ public sealed class CommandLineTests
         using var data = new TempFolder();
         var run = ProgramRun.Start(window: false, [.. args, "--data", data.Path]);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains(mentionsScenes ? "Scenes: Sample" : "Usage:", run.Stderr, StringComparison.Ordinal);
+        Assert.Contains("Usage:", run.Stderr, StringComparison.Ordinal);
+        Assert.Equal(mentionsScenes, run.Stderr.Contains("Scenes: Sample", StringComparison.Ordinal));
     }
 }
