@@ -44,7 +44,8 @@ public static class DesktopApp
         }
         if (options.Scene is { } asked && catalogue.GetScene(asked) is null)
         {
-            Console.Error.WriteLine($"Unknown scene '{asked}'. Scenes: {string.Join(", ", catalogue.Scenes.Select(s => s.Name))}");
+            Console.Error.WriteLine($"Unknown scene '{asked}'. Scenes: {string.Join(", ", catalogue.Scenes.Select(s => s.Name).Order(StringComparer.Ordinal))}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
 
@@ -60,7 +61,7 @@ public static class DesktopApp
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(320, 180);
 
-        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder), options.DataFolder, log);
+        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log);
         var monitor = Raylib.GetCurrentMonitor();
         var (w, h) = GraphicsQuality.ClampToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);

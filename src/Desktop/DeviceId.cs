@@ -1,11 +1,13 @@
+using Pilgrimage.Platform.Logging;
+
 namespace Pilgrimage.Desktop;
 
-/// <summary>A random id made once per data folder and kept there in "device-id".</summary>
+/// <summary>A random id made once per data folder and kept there in "device-id" (written to a temporary file, then renamed).</summary>
 public static class DeviceId
 {
     public const string FileName = "device-id";
 
-    public static string LoadOrCreate(string dataFolder)
+    public static string LoadOrCreate(string dataFolder, ILog? log = null)
     {
         var path = Path.Combine(dataFolder, FileName);
         try
@@ -16,12 +18,22 @@ public static class DeviceId
                 if (existing.Length > 0) return existing;
             }
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not read the device id from {path}: {e.Message}");
+        }
         var id = Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(dataFolder);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, id);
-        File.Move(temp, path, overwrite: true);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, id);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not keep the device id in {path} ({e.Message}); this run uses a new one.");
+        }
         return id;
     }
 }

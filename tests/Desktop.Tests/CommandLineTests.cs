@@ -42,16 +42,11 @@ public sealed class CommandLineTests
     [InlineData(true, "--scene", "NoSuchScene")]
     public void The_program_prints_its_usage_and_exits_with_2(bool mentionsScenes, params string[] args)
     {
-        var data = Path.Combine(Path.GetTempPath(), "pilgrimage-desktop-tests", Guid.NewGuid().ToString("N"));
-        try
-        {
-            var run = ProgramRun.Start(window: false, [.. args, "--data", data]);
-            Assert.Equal(2, run.ExitCode);
-            Assert.Contains(mentionsScenes ? "Scenes: Sample" : "Usage:", run.Stderr, StringComparison.Ordinal);
-        }
-        finally
-        {
-            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-        }
+        using var data = new TempFolder();
+        var run = ProgramRun.Start(window: false, [.. args, "--data", data.Path]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("Usage:", run.Stderr, StringComparison.Ordinal);
+        var scenes = run.Stderr.Split('\n').FirstOrDefault(l => l.StartsWith("Unknown scene", StringComparison.Ordinal)) ?? "";
+        Assert.Equal(mentionsScenes, scenes.Contains("Scenes: ", StringComparison.Ordinal) && scenes.Contains("Sample", StringComparison.Ordinal));
     }
 }

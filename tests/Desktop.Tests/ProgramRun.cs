@@ -23,6 +23,9 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
         }
     }
 
+    /// <summary>The repository's assets folder.</summary>
+    public static string RepoAssets => Platform.Host.AssetsLocator.FindOrThrow();
+
     /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>
     public static ProgramRun Start(bool window, params string[] args)
     {

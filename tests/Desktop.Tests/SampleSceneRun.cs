@@ -3,22 +3,18 @@ namespace Pilgrimage.Desktop.Tests;
 /// <summary>One run of the real program on the sample scene, shared by the tests that look at its picture and files.</summary>
 public sealed class SampleSceneRun : IDisposable
 {
+    private readonly TempFolder _folder = new();
+
     public SampleSceneRun()
     {
-        Folder = Path.Combine(Path.GetTempPath(), "pilgrimage-desktop-tests", Guid.NewGuid().ToString("N"));
-        DataFolder = Path.Combine(Folder, "data");
-        ScreenshotPath = Path.Combine(Folder, "shot.png");
-        Run = ProgramRun.Start(window: true, "--data", DataFolder, "--frames", "200", "--screenshot", ScreenshotPath);
+        DataFolder = _folder["data"];
+        ScreenshotPath = _folder["shot.png"];
+        Run = ProgramRun.Start(window: true, "--data", DataFolder, "--scene", "Sample", "--frames", "300", "--screenshot", ScreenshotPath);
     }
 
-    public string Folder { get; }
     public string DataFolder { get; }
     public string ScreenshotPath { get; }
     public ProgramRun Run { get; }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

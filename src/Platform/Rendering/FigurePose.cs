@@ -7,7 +7,8 @@ namespace Pilgrimage.Platform.Rendering;
 /// <summary>
 /// Poses a figure made of shapes from its animator's flags: after every frame it turns the limbs below it (objects named
 /// "Body", "Head", "ArmL", "ArmR", "LegL", "LegR", each pivoting at its joint) and lowers the hips for the seated poses.
-/// Motion runs on the game clock. Without an animator of its own it uses the nearest one above it.
+/// The pose turns each limb from the rotation it had at the start. Motion runs on the game clock. Without an animator
+/// set, it uses the nearest one on its object or above it, else the first below it.
 /// </summary>
 public sealed class FigurePose : Component
 {
@@ -19,6 +20,7 @@ public sealed class FigurePose : Component
 
     private readonly Dictionary<string, Transform> _limbs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> _restPositions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Quaternion> _restRotations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> _current = new(StringComparer.Ordinal);
     private float _hipDrop;
     private float _time;
@@ -44,12 +46,13 @@ public sealed class FigurePose : Component
 
     protected internal override void Start()
     {
-        Animator ??= GetComponent<Animator>() ?? GetComponentInParent<Animator>();
+        Animator ??= GetComponentInParent<Animator>() ?? GetComponentInChildren<Animator>();
         foreach (var o in GameObject.SelfAndDescendants())
         {
             if (o == GameObject || !LimbNames.Contains(o.Name) || _limbs.ContainsKey(o.Name)) continue;
             _limbs[o.Name] = o.Transform;
             _restPositions[o.Name] = o.Transform.LocalPosition;
+            _restRotations[o.Name] = o.Transform.LocalRotation;
             _current[o.Name] = Vector3.Zero;
         }
     }
@@ -65,7 +68,7 @@ public sealed class FigurePose : Component
         {
             var angles = _current[name] + ((target.GetValueOrDefault(name) - _current[name]) * k);
             _current[name] = angles;
-            limb.LocalRotation = Rotations.FromEuler(angles);
+            limb.LocalRotation = _restRotations[name] * Rotations.FromEuler(angles);
             var rest = _restPositions[name];
             limb.LocalPosition = name is "Body" or "LegL" or "LegR" ? rest - new Vector3(0, _hipDrop, 0) : rest;
         }

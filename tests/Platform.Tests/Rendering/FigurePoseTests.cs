@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Rendering;
 
 namespace Pilgrimage.Platform.Tests.Rendering;
@@ -147,4 +148,28 @@ public sealed class FigurePoseTests
         for (var i = 0; i < 20; i++) b.World.Step(2 * Dt);
         Assert.Equal(a.Snapshot(), b.Snapshot());
     }
+
+    [Fact]
+    public void A_limb_turned_in_the_data_keeps_that_turn_under_the_pose()
+    {
+        var world = new World();
+        var root = world.CreateObject("Figure");
+        var model = world.CreateObject("Model", root.Transform);
+        var animator = model.AddComponent<Animator>();
+        animator.Parameters = ["ActionRaiseHand"];
+        root.AddComponent<FigurePose>().Blend = 0;
+        var arm = world.CreateObject("ArmR", root.Transform);
+        var turned = Rotations.FromEuler(0, 90, 0);
+        arm.Transform.LocalRotation = turned;
+        world.Step(Dt);
+        AssertSameTurn(turned, arm.Transform.LocalRotation);
+
+        // The animator below the figure's root is found, and the raise is applied after the authored turn.
+        animator.SetBool("ActionRaiseHand", true);
+        world.Step(Dt);
+        AssertSameTurn(turned * Rotations.FromEuler(0, 0, 175), arm.Transform.LocalRotation);
+    }
+
+    private static void AssertSameTurn(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"expected {expected}, got {actual}");
 }
