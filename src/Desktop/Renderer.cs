@@ -26,10 +26,23 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws what the screen cameras see; call between BeginDrawing and the UI.</summary>
     public void DrawScreen(World world)
     {
-        var cameras = world.FindObjectsOfType<Camera>().Where(c => c.Enabled && !c.ToView).OrderBy(c => c.Depth).ToList();
-        if (cameras.Count == 0) { Raylib.ClearBackground(NoCamera); return; }
-        Raylib.ClearBackground(Colors.ToRaylib(cameras[0].Background));
-        foreach (var camera in cameras) DrawScene(world, camera);
+        // Every screen camera clears the screen, so the one of the highest depth is the picture.
+        var camera = world.FindObjectsOfType<Camera>().Where(c => c.Enabled && !c.ToView).OrderBy(c => c.Depth).LastOrDefault();
+        ScreenCamera = camera;
+        if (camera is null) { Raylib.ClearBackground(NoCamera); return; }
+        Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
+        DrawScene(world, camera);
+    }
+
+    /// <summary>The camera whose picture is on the screen this frame, if any.</summary>
+    public Camera? ScreenCamera { get; private set; }
+
+    /// <summary>Where a world point shows on the screen (top-left origin), or null when it is behind the camera.</summary>
+    public static Vector2? ToScreen(Camera camera, Vector3 world)
+    {
+        var t = camera.Transform;
+        if (camera.OrthographicSize <= 0 && Vector3.Dot(world - t.Position, t.Forward) <= camera.Near) return null;
+        return Raylib.GetWorldToScreen(EngineSpace.ToRaylib(world), ToRaylibCamera(camera));
     }
 
     /// <summary>Renders every camera that draws into a UI view; call before BeginDrawing.</summary>

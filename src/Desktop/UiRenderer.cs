@@ -32,6 +32,28 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         foreach (var canvas in canvases) DrawTree(canvas.GameObject, canvas.ScaleFactor);
     }
 
+    /// <summary>
+    /// Labels outside any canvas float in the world at their object's position (name tags), facing the screen,
+    /// smaller with distance, with a shadow so they read on any background.
+    /// </summary>
+    public void DrawWorldLabels(World world, Camera? camera)
+    {
+        if (camera is null) return;
+        var eye = camera.Transform.Position;
+        foreach (var label in world.FindObjectsOfType<Label>())
+        {
+            if (!label.Enabled || label.Text.Length == 0 || label.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            var at = label.Transform.Position;
+            if (Renderer.ToScreen(camera, at) is not { } p) continue;
+            var distance = Vector3.Distance(eye, at);
+            var size = label.Size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f);
+            var w = Measure(label.Text, size).X;
+            var origin = new Vector2(MathF.Round(p.X - w / 2), MathF.Round(p.Y - size / 2));
+            Raylib.DrawTextEx(assets.Font, label.Text, origin + new Vector2(1.5f, 1.5f), size, Spacing(size), Colors.ToRaylib(new EngineColor(0, 0, 0, 0.6f)));
+            Raylib.DrawTextEx(assets.Font, label.Text, origin, size, Spacing(size), Colors.ToRaylib(label.Color));
+        }
+    }
+
     private void DrawTree(GameObject obj, float scale)
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return;
