@@ -27,6 +27,10 @@ public sealed class GameOnServer : IAsyncDisposable
     public string Folder { get; }
     public static string Assets => AssetsLocator.FindOrThrow();
 
+    /// <summary>Steps the game until the condition holds, giving the server real time to answer.</summary>
+    public static bool Until(HeadlessHost host, Func<bool> condition) =>
+        host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
+
     public static async Task<GameOnServer> StartAsync(string? folder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));

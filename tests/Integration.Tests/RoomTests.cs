@@ -11,21 +11,18 @@ namespace Pilgrimage.Integration.Tests;
 
 public sealed class RoomTests
 {
-    private static bool Until(HeadlessHost host, Func<bool> condition) =>
-        host.StepUntil(condition, maxFrames: 100_000, wallLimit: GameOnServer.Patience);
-
     [Fact]
     public async Task In_the_lobby_the_game_sees_another_player_arrive_move_and_leave()
     {
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
-        Assert.True(Until(game, () => game.ActiveScene == "Menu"));
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
         GameManager.instance!.nickname = "Amina";
         GameManager.instance.currentCharacter = "ZevodazOvovuvuzo2";
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
         var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
-        Assert.True(Until(game, () => count.Text == "1 Players"));
+        Assert.True(GameOnServer.Until(game, () => count.Text == "1 Players"));
 
         // Another player, straight on the wire.
         await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
@@ -40,8 +37,8 @@ public sealed class RoomTests
 
         var id = NetObjectIds.Make(joined.LocalActorNumber, 1);
         await other.SpawnAsync(new NetObjectSpawn(id, joined.LocalActorNumber, "Bilal-123456", "ZevodazOvovuvuzo5", new Vector3(4, 0, -18), Quaternion.Identity, new Dictionary<string, bool>()));
-        Assert.True(Until(game, () => count.Text == "2 Players"));
-        Assert.True(Until(game, () => game.Find("ZevodazOvovuvuzo5") is not null), "the other avatar never appeared");
+        Assert.True(GameOnServer.Until(game, () => count.Text == "2 Players"));
+        Assert.True(GameOnServer.Until(game, () => game.Find("ZevodazOvovuvuzo5") is not null), "the other avatar never appeared");
         var copy = game.FindOrThrow("ZevodazOvovuvuzo5");
         Assert.False(copy.GetComponent<NetworkView>()!.IsMine);
         Assert.Equal("Bilal", copy.Transform.GetChild(3).Find("NameTag")!.GameObject.GetComponent<Label>()!.Text);
@@ -49,11 +46,11 @@ public sealed class RoomTests
 
         await other.SendStateAsync(new NetObjectState(id, new Vector3(8, 0, -10), Quaternion.Identity, new Dictionary<string, bool> { ["Walking"] = true }, 0));
         var body = copy.Transform.GetChild(3);
-        Assert.True(Until(game, () => Vector3.Distance(body.Position, new Vector3(8, 0, -10)) < 0.2f), "the copy never followed its owner");
+        Assert.True(GameOnServer.Until(game, () => Vector3.Distance(body.Position, new Vector3(8, 0, -10)) < 0.2f), "the copy never followed its owner");
 
         await other.LeaveAsync(becomeInactive: true);
-        Assert.True(Until(game, () => count.Text == "1 Players"));
-        Assert.True(Until(game, () => game.Find("ZevodazOvovuvuzo5") is null));
+        Assert.True(GameOnServer.Until(game, () => count.Text == "1 Players"));
+        Assert.True(GameOnServer.Until(game, () => game.Find("ZevodazOvovuvuzo5") is null));
         Assert.True(game.Log.Contains("Player 'Bilal-123456' left room 'Lobby'"));
     }
 }

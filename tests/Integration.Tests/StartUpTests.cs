@@ -5,18 +5,15 @@ namespace Pilgrimage.Integration.Tests;
 
 public sealed class StartUpTests
 {
-    private static bool Until(HeadlessHost host, Func<bool> condition) =>
-        host.StepUntil(condition, maxFrames: 100_000, wallLimit: GameOnServer.Patience);
-
     [Fact]
     public async Task A_fresh_install_logs_in_downloads_its_content_and_opens_the_menu_and_the_next_start_reads_back_its_profile()
     {
         await using var env = await GameOnServer.StartAsync();
 
         var first = env.Game("amina").Start();
-        Assert.True(Until(first, () => first.ActiveScene == "Menu"), "the menu never opened");
+        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu"), "the menu never opened");
         Assert.True(first.Log.Contains("No Nickname"));
-        Assert.True(Until(first, () => GameManager.instance!.gameIsUpdated), "the content update never ended");
+        Assert.True(GameOnServer.Until(first, () => GameManager.instance!.gameIsUpdated), "the content update never ended");
         Assert.True(first.Log.Contains("Download Completed"));
         Assert.True(File.Exists(Path.Combine(env.Folder, "amina", "korvashbundle", "masjidilharam.bundle")));
 
@@ -24,14 +21,14 @@ public sealed class StartUpTests
         gm.nickname = "Amina";
         gm.noors = 44;
         gm.SaveSettings();
-        Assert.True(Until(first, () => first.Log.Contains("Successfully updated user data")), "the profile was never pushed");
+        Assert.True(GameOnServer.Until(first, () => first.Log.Contains("Successfully updated user data")), "the profile was never pushed");
 
         // The records outlive the server.
         await env.RestartServerAsync();
 
         var second = env.Game("amina").Start();
-        Assert.True(Until(second, () => second.ActiveScene == "Menu"));
-        Assert.True(Until(second, () => GameManager.instance!.gameIsUpdated));
+        Assert.True(GameOnServer.Until(second, () => second.ActiveScene == "Menu"));
+        Assert.True(GameOnServer.Until(second, () => GameManager.instance!.gameIsUpdated));
         Assert.Equal(("Amina", 44), (GameManager.instance!.nickname, GameManager.instance.noors));
         Assert.False(second.Log.Contains("Update in Progress"));
         Assert.Equal(1, second.Log.Entries.Count(e => e.Message == "Download Completed"));

@@ -11,7 +11,7 @@ namespace Pilgrimage.Game.Tests.Player;
 
 public sealed class MovementTests : IDisposable
 {
-    private readonly GameAssets _assets = new();
+    private readonly InlineAssets _assets = new(typeof(Pilgrimage.Game.Core.GameManager).Assembly);
     private readonly HeadlessHost _host;
     private readonly MyJoystick _stick;
     private readonly MyPlayer _player;

@@ -20,7 +20,7 @@ public sealed class RoomConnectorTests : IDisposable
             "children": [ { "name": "Character", "animator": { "parameters": ["Walking", "Running"] } } ] } ] }
         """;
 
-    private readonly GameAssets _assets = new();
+    private readonly InlineAssets _assets = new(typeof(Pilgrimage.Game.Core.GameManager).Assembly);
     private readonly LoopbackRoomHub _hub = new();
 
     public RoomConnectorTests()

@@ -1,3 +1,4 @@
+using Pilgrimage.Platform.Host;
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Tests.Support;
@@ -7,7 +8,7 @@ namespace Pilgrimage.Platform.Tests.Engine;
 [Collection("journal")]
 public sealed class FindAndSceneTests : IDisposable
 {
-    private readonly TestAssets _assets = new();
+    private readonly InlineAssets _assets = new(typeof(Pilgrimage.Platform.Tests.Support.Probe).Assembly);
 
     public FindAndSceneTests()
     {

@@ -1,3 +1,4 @@
+using Pilgrimage.Platform.Host;
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Net;
@@ -9,7 +10,7 @@ namespace Pilgrimage.Platform.Tests.Net;
 
 public sealed class RoomServiceTests : IDisposable
 {
-    private readonly TestAssets _assets = new();
+    private readonly InlineAssets _assets = new(typeof(Pilgrimage.Platform.Tests.Support.Probe).Assembly);
     private readonly LoopbackRoomHub _hub = new();
 
     public RoomServiceTests()

@@ -9,7 +9,7 @@ namespace Pilgrimage.Platform.Tests.Scenes;
 [Collection("journal")]
 public sealed class LoaderTests : IDisposable
 {
-    private readonly TestAssets _assets = new();
+    private readonly InlineAssets _assets = new(typeof(Pilgrimage.Platform.Tests.Support.Probe).Assembly);
 
     public LoaderTests() => Probe.Journal.Clear();
 
