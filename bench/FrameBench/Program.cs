@@ -5,6 +5,8 @@ using Pilgrimage.Desktop;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Mathx;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Services;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Scenes;
 using Raylib_cs;
@@ -12,8 +14,11 @@ using Camera = Pilgrimage.Platform.Rendering.Camera;
 using Color = Pilgrimage.Platform.Mathx.Color;
 
 // Frame time with 20 posed avatar figures on screen: the engine's step alone, then stepped and drawn in a window
-// (run it under xvfb-run where there is no display). Usage: FrameBench [--frames N] [--figures N] [--headless] [--no-msaa] [--screenshot]
+// (run it under xvfb-run where there is no display). With --room, the 20 are avatars in the lobby's room: the local
+// player's and 19 others that walk about, through an in-memory room service.
+// Usage: FrameBench [--frames N] [--figures N] [--room] [--headless] [--no-msaa] [--screenshot]
 var Figures = 20;
+var room = args.Contains("--room");
 var frames = 600;
 var headlessOnly = false;
 for (var i = 0; i < args.Length; i++)
@@ -49,12 +54,48 @@ World BuildWorld()
     return world;
 }
 
+// The lobby with the local avatar and Figures - 1 others in its room; each frame the others take a step on a circle.
+(World World, Action Bots) BuildRoomWorld()
+{
+    var hub = new LoopbackRoomHub();
+    var world = new World(new GameServices { RoomTransport = hub.CreateTransport }, catalogue);
+    world.Scenes.LoadScene("Lobby");
+    for (var i = 0; i < 600 && world.Find("RoomConnector")?.GetComponent<Pilgrimage.Game.Room.RoomConnector>()?.playerRig is null; i++) world.Step(Dt);
+    var bots = new List<(IRoomTransport Wire, int Id, float Phase)>();
+    for (var k = 1; k < Figures; k++)
+    {
+        var wire = hub.CreateTransport();
+        wire.ConnectAsync($"Pilgrim{k}-100000", new RoomConnectSettings("bench")).GetAwaiter().GetResult();
+        var joined = wire.JoinOrCreateAsync("Lobby", new RoomOptions(MaxPlayers: 20)).GetAwaiter().GetResult();
+        var id = NetObjectIds.Make(joined.LocalActorNumber, 1);
+        var phase = k * MathF.Tau / Figures;
+        wire.SpawnAsync(new NetObjectSpawn(id, joined.LocalActorNumber, $"Pilgrim{k}-100000", $"ZevodazOvovuvuzo{1 + k % 8}",
+            OnCircle(phase), Quaternion.Identity, new Dictionary<string, bool>())).GetAwaiter().GetResult();
+        bots.Add((wire, id, phase));
+    }
+    var t = 0f;
+    var walking = new Dictionary<string, bool> { ["Walking"] = true };
+    void Step()
+    {
+        t += Dt;
+        foreach (var (wire, id, phase) in bots)
+            wire.SendStateAsync(new NetObjectState(id, OnCircle(phase + t * 0.2f), Rotations.FromEuler(0, -(phase + t * 0.2f) * 180 / MathF.PI, 0), walking, 0));
+    }
+    for (var i = 0; i < 30; i++) { Step(); world.Step(Dt); }
+    return (world, Step);
+}
+
+static Vector3 OnCircle(float a) => new(8 * MathF.Cos(a), 0, -12 + 8 * MathF.Sin(a));
+
+(World World, Action Bots) Build() => room ? BuildRoomWorld() : (BuildWorld(), () => { });
+
 static double Fps(int frames, TimeSpan elapsed) => frames / elapsed.TotalSeconds;
 
-var headless = BuildWorld();
-for (var i = 0; i < 60; i++) headless.Step(Dt); // warm up
+var (headless, headlessBots) = Build();
+if (room) Console.WriteLine($"room: {headless.Room.PlayerCount} players, {headless.AllObjects.Count(o => o.GetComponent<Pilgrimage.Platform.Net.NetworkView>() is not null)} avatars");
+for (var i = 0; i < 60; i++) { headlessBots(); headless.Step(Dt); } // warm up
 var watch = Stopwatch.StartNew();
-for (var i = 0; i < frames; i++) headless.Step(Dt);
+for (var i = 0; i < frames; i++) { headlessBots(); headless.Step(Dt); }
 var stepOnly = watch.Elapsed;
 Console.WriteLine(FormattableString.Invariant(
     $"headless: {frames} frames in {stepOnly.TotalMilliseconds:F0} ms = {Fps(frames, stepOnly):F0} frames/s ({stepOnly.TotalMilliseconds / frames:F3} ms a frame)"));
@@ -68,7 +109,7 @@ if (!Raylib.IsWindowReady())
     Console.WriteLine("drawn: no window (run under xvfb-run without a display)");
     return 1;
 }
-var drawn = BuildWorld();
+var (drawn, drawnBots) = Build();
 using (var renderer = new Renderer())
 using (var uiAssets = new UiAssets(assets, drawn.Log))
 {
@@ -77,6 +118,7 @@ using (var uiAssets = new UiAssets(assets, drawn.Log))
     void Frame()
     {
         var t = Stopwatch.GetTimestamp();
+        drawnBots();
         drawn.Step(Dt);
         stepping += Stopwatch.GetElapsedTime(t);
         DesktopApp.DrawFrame(drawn, renderer, ui, Raylib.GetRenderHeight());
