@@ -1,10 +1,14 @@
 using System.Collections;
 using System.Numerics;
+using Pilgrimage.Game.Room;
 using Pilgrimage.Platform.Engine;
 
 namespace Pilgrimage.Game.Player;
 
-/// <summary>Looks up the object named "Player" once, a second after starting, and then hangs above it.</summary>
+/// <summary>
+/// Looks up the object named "Player" once, a second after starting, and then hangs above it. The local avatar's own
+/// body is taken before any other player's, whose copies may come first in the scene.
+/// </summary>
 public abstract class PlayerFollowerAbove : Component
 {
     private bool started;
@@ -17,7 +21,9 @@ public abstract class PlayerFollowerAbove : Component
     private IEnumerator StartFollowingPlayer()
     {
         yield return new WaitForSeconds(1f);
-        player = World.Find("Player");
+        var own = RoomConnector.instance?.playerRig;
+        player = (GameObject.Exists(own) && own!.World == World ? own.SelfAndDescendants().FirstOrDefault(o => o.Name == "Player" && o.IsAlive && o.ActiveInHierarchy) : null)
+            ?? World.Find("Player");
         started = true;
     }
 

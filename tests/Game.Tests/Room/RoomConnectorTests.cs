@@ -113,6 +113,18 @@ public sealed class RoomConnectorTests : IDisposable
     }
 
     [Fact]
+    public void The_minimap_follows_the_local_body_even_when_another_players_copy_comes_first()
+    {
+        var a = Enter("A");
+        var b = Enter("B"); // B's world holds A's copy before B's own avatar
+        var map = b.World.CreateObject("Map").AddComponent<MiniMapCamera>();
+        b.StepSeconds(1.2f);
+        var own = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        Assert.Equal(own.Position + new Vector3(0, 500, 0), map.Transform.Position);
+        GC.KeepAlive(a);
+    }
+
+    [Fact]
     public void Another_players_copy_shows_its_name_and_never_moves_or_animates_from_local_input()
     {
         var a = Enter("Abu-Bakr");
