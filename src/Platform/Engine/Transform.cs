@@ -18,8 +18,8 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; GameObject.World?.MarkMoved(GameObject); } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); GameObject.World?.MarkMoved(GameObject); } }
+    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
+    public Quaternion LocalRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
     public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
 
     public Vector3 LocalEulerAngles { get => Rotations.ToEuler(LocalRotation); set => LocalRotation = Rotations.FromEuler(value); }
@@ -118,7 +118,6 @@ public sealed class Transform
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(scale.X, parentScale.X), Div(scale.Y, parentScale.Y), Div(scale.Z, parentScale.Z));
         }
-        GameObject.World?.MarkMoved(GameObject);
     }
 
     /// <summary>Turns the object so that its forward axis points at the target, with the world's up axis.</summary>

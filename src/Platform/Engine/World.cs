@@ -100,8 +100,6 @@ public sealed partial class World
 
     internal void OnActiveChanged(GameObject obj) => Physics.Invalidate();
 
-    internal void MarkMoved(GameObject obj) { }
-
     private void QueueStart(Component c)
     {
         if (!c.IsStarted && !_pendingStart.Contains(c)) _pendingStart.Add(c);
