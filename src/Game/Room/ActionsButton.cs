@@ -1,0 +1,40 @@
+using Pilgrimage.Game.Menu;
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Room;
+
+/// <summary>An action of the expression panel or the shop: plays it on the local avatar, or on the menu's preview.</summary>
+public sealed class ActionsButton : Component
+{
+    public GameObject? lockicon;
+    public bool inShop;
+    public string title = "ReactionX";
+    public int pricen = 3;
+    public int priced = 6;
+    public bool isnoor;
+
+    public void TriggerAction()
+    {
+        if (inShop) ShopExpression.PressAction(this);
+        else PlayOnAvatar();
+    }
+
+    /// <summary>The animation name of an action id; an unknown id claps.</summary>
+    public static string GetActionName(string code) => code switch
+    {
+        "1" => "Clapping",
+        "2" => "Waving",
+        "3" => "Pray",
+        "4" => "Prostrate",
+        "5" => "Sit",
+        "6" => "Bersila",
+        "7" => "SitPray",
+        "8" => "BersilaPray",
+        "9" => "RaiseHand",
+        _ => "Clapping",
+    };
+
+    private void PlayOnAvatar()
+    {
+    }
+}

@@ -1,0 +1,25 @@
+using Pilgrimage.Game.Menu;
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Room;
+
+/// <summary>An emoji of the expression panel or the shop: sends the emoji balloon, or previews it in the shop.</summary>
+public sealed class EmojiButton : Component
+{
+    public GameObject? lockbutton;
+    public bool inShop;
+    public string title = "EmojiX";
+    public int pricen = 3;
+    public int priced = 6;
+    public bool isnoor;
+
+    public void SpawnEmoji()
+    {
+        if (inShop) ShopExpression.PressEmoji(this);
+        else SendBalloon();
+    }
+
+    private void SendBalloon()
+    {
+    }
+}
