@@ -16,7 +16,7 @@ using Color = Pilgrimage.Platform.Mathx.Color;
 // Frame time with 20 posed avatar figures on screen: the engine's step alone, then stepped and drawn in a window
 // (run it under xvfb-run where there is no display). With --room, the 20 are avatars in the lobby's room: the local
 // player's and 19 others that walk about, through an in-memory room service.
-// Usage: FrameBench [--frames N] [--figures N] [--room] [--headless] [--no-msaa] [--screenshot]
+// Usage: FrameBench [--frames N] [--figures N] [--room] [--headless] [--scaling] [--no-msaa] [--screenshot]
 var Figures = 20;
 var room = args.Contains("--room");
 var frames = 600;
@@ -85,20 +85,70 @@ World BuildWorld()
     return (world, Step);
 }
 
+// A floor with walls and n walking figures, each on a circle of its own.
+World BuildWalkers(int n)
+{
+    var world = new World(catalogue: catalogue);
+    var floor = world.CreateObject("Floor");
+    floor.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+    floor.AddComponent<Pilgrimage.Platform.Physics.BoxCollider>().Size = new Vector3(200, 0.2f, 200);
+    for (var w = 0; w < 4; w++)
+    {
+        var wall = world.CreateObject("Wall");
+        wall.Transform.LocalPosition = new Vector3(w < 2 ? (w == 0 ? -100 : 100) : 0, 2, w >= 2 ? (w == 2 ? -100 : 100) : 0);
+        wall.AddComponent<Pilgrimage.Platform.Physics.BoxCollider>().Size = w < 2 ? new Vector3(1, 4, 200) : new Vector3(200, 4, 1);
+    }
+    for (var i = 0; i < n; i++)
+    {
+        var figure = world.Instantiate("Figure", new Vector3(-80 + (i % 25) * 6.5f, 0, -80 + (i / 25) * 6.5f));
+        figure.AddComponent<PoseShowcase>().Flags = [FigurePose.Walking];
+        figure.AddComponent<Walker>().Phase = i;
+    }
+    world.Step(Dt);
+    return world;
+}
+
 static Vector3 OnCircle(float a) => new(8 * MathF.Cos(a), 0, -12 + 8 * MathF.Sin(a));
 
 (World World, Action Bots) Build() => room ? BuildRoomWorld() : (BuildWorld(), () => { });
 
 static double Fps(int frames, TimeSpan elapsed) => frames / elapsed.TotalSeconds;
 
+// Headless: only the world's step is timed (the other players' wires are driven outside the timed part). The warm-up
+// runs long enough for tiered compilation to reach its optimised code.
+(double MsPerFrame, double BytesPerFrame) TimeSteps(World world, Action bots, int count)
+{
+    for (var i = 0; i < 3000; i++) { bots(); world.Step(Dt); }
+    var ticks = 0L;
+    var bytes = 0L;
+    for (var i = 0; i < count; i++)
+    {
+        bots();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        world.Step(Dt);
+        ticks += Stopwatch.GetTimestamp() - t0;
+        bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+    return (ticks * 1000.0 / Stopwatch.Frequency / count, (double)bytes / count);
+}
+
 var (headless, headlessBots) = Build();
 if (room) Console.WriteLine($"room: {headless.Room.PlayerCount} players, {headless.AllObjects.Count(o => o.GetComponent<Pilgrimage.Platform.Net.NetworkView>() is not null)} avatars");
-for (var i = 0; i < 60; i++) { headlessBots(); headless.Step(Dt); } // warm up
-var watch = Stopwatch.StartNew();
-for (var i = 0; i < frames; i++) { headlessBots(); headless.Step(Dt); }
-var stepOnly = watch.Elapsed;
+var (ms, allocated) = TimeSteps(headless, headlessBots, frames);
 Console.WriteLine(FormattableString.Invariant(
-    $"headless: {frames} frames in {stepOnly.TotalMilliseconds:F0} ms = {Fps(frames, stepOnly):F0} frames/s ({stepOnly.TotalMilliseconds / frames:F3} ms a frame)"));
+    $"headless: {ms:F3} ms a frame ({1000 / ms:F0} frames/s), {allocated:F0} bytes allocated a frame, over {frames} frames"));
+if (args.Contains("--scaling"))
+{
+    // The same step with more figures that walk about, to show how the cost grows.
+    foreach (var n in new[] { 20, 100, 500 })
+    {
+        var world = BuildWalkers(n);
+        var (each, bytesEach) = TimeSteps(world, () => { }, frames);
+        Console.WriteLine(FormattableString.Invariant(
+            $"scaling:  {n,4} moving figures: {each:F3} ms a frame ({each * 1000 / n:F2} us a figure), {bytesEach:F0} bytes a frame"));
+    }
+}
 if (headlessOnly) return 0;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -115,17 +165,21 @@ using (var uiAssets = new UiAssets(assets, drawn.Log))
 {
     var ui = new UiRenderer(uiAssets, renderer);
     var stepping = TimeSpan.Zero;
+    var last = Stopwatch.GetTimestamp();
     void Frame()
     {
+        // The step is the real time since the last frame, as in the game.
         var t = Stopwatch.GetTimestamp();
+        var dt = (float)Math.Min(0.1, Stopwatch.GetElapsedTime(last, t).TotalSeconds);
+        last = t;
         drawnBots();
-        drawn.Step(Dt);
+        drawn.Step(dt);
         stepping += Stopwatch.GetElapsedTime(t);
         DesktopApp.DrawFrame(drawn, renderer, ui, Raylib.GetRenderHeight());
     }
-    for (var i = 0; i < 30; i++) Frame();
+    for (var i = 0; i < 300; i++) Frame();
     stepping = TimeSpan.Zero;
-    watch.Restart();
+    var watch = Stopwatch.StartNew();
     for (var i = 0; i < frames; i++) Frame();
     var all = watch.Elapsed;
     Console.WriteLine(FormattableString.Invariant(
@@ -134,3 +188,24 @@ using (var uiAssets = new UiAssets(assets, drawn.Log))
 }
 Raylib.CloseWindow();
 return 0;
+
+/// <summary>Walks its figure round a small circle at walking pace.</summary>
+internal sealed class Walker : Component
+{
+    public float Phase { get; set; }
+    private Vector3 _centre;
+    private float _angle;
+
+    protected override void Start()
+    {
+        _centre = Transform.Position;
+        _angle = Phase;
+    }
+
+    protected override void Update(float dt)
+    {
+        _angle += dt * 0.5f;
+        Transform.Position = _centre + new Vector3(MathF.Cos(_angle), 0, MathF.Sin(_angle)) * 2;
+        Transform.Rotation = Rotations.FromEuler(0, -_angle * 180 / MathF.PI, 0);
+    }
+}
