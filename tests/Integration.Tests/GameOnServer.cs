@@ -37,8 +37,9 @@ public sealed class GameOnServer : IAsyncDisposable
         return new GameOnServer(await StartServer(folder), folder);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
     {
+        Port = port,
         DataFolder = Path.Combine(folder, "server"),
         ContentFolder = Path.Combine(Assets, "content"),
         AudioFolder = Path.Combine(Assets, "recitations"),
@@ -50,6 +51,11 @@ public sealed class GameOnServer : IAsyncDisposable
         await Server.DisposeAsync();
         Server = await StartServer(Folder);
     }
+
+    /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
+    public async Task StopServerAsync() => await Server.DisposeAsync();
+
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     public HeadlessHost Game(string player)
