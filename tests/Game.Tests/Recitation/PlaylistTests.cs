@@ -48,6 +48,11 @@ public sealed class PlaylistTests
         f.Host.Click(f.Host.FindOrThrow("Up"));
         Assert.True(f.Shown(f.Buttons[25]));
 
+        // A drag down on the list by two rows and a half brings two earlier rows back.
+        var list = f.Host.FindOrThrow("List").GetComponent<ScrollList>()!;
+        list.OnDrag(new PointerEvent(default, new System.Numerics.Vector2(0, -2.5f * list.rowHeight), default));
+        Assert.Equal(23, list.FirstRow);
+
         f.Host.Click(f.View.Transform.Find("Close")!.GameObject);
         Assert.False(f.Shown(f.View));
     }

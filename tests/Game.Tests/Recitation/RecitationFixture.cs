@@ -48,8 +48,7 @@ public sealed class RecitationFixture
     }
 
     /// <summary>Presses a button of the open player by its name.</summary>
-    public void PressPlayer(string name) => Host.Click(Player!.Transform.Find("Box/" + name)?.GameObject
-        ?? Player.GetComponentsInChildren<Button>().Single(b => b.Name == name).GameObject);
+    public void PressPlayer(string name) => Host.Click(Player!.SelfAndDescendants().Single(o => o.Name == name));
 
     public string Percent => Reciter.perc!.Text;
     public bool Shown(GameObject? obj) => obj is not null && obj.ActiveInHierarchy;
