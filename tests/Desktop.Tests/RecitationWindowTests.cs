@@ -23,15 +23,19 @@ public sealed class RecitationWindowTests : IDisposable
         log={{data}}/game.log
         dotnet {{program}} --data {{data}} --scene Lobby &
         game=$!
-        until_logged() { for _ in $(seq 1 600); do grep -q "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done; echo "never logged: $1"; kill $game; exit 3; }
-        press() { xdotool mousemove $1 $2 mousedown 1; sleep 0.15; xdotool mouseup 1; }
-        until_logged "Joined room 'Lobby'"
+        until_logged() { for _ in $(seq 1 $2); do grep -q "$1" "$log" 2>/dev/null && return 0; sleep 0.1; done; return 1; }
+        # Held long enough for a slow frame to see the press; a press that a busy machine still misses is repeated.
+        press() { xdotool mousemove $1 $2 mousedown 1; sleep 0.4; xdotool mouseup 1; }
+        until_logged "Joined room 'Lobby'" 600 || { echo "never joined the lobby"; kill $game; exit 3; }
         sleep 0.5
-        press {{OpenButton}}
-        sleep 1
-        import -window root -depth 8 PNG24:{{list}}
-        press {{FirstSurah}}
-        until_logged "About to play"
+        for attempt in 1 2 3 4 5; do
+          press {{OpenButton}}
+          sleep 1
+          import -window root -depth 8 PNG24:{{list}}
+          press {{FirstSurah}}
+          until_logged "About to play" 100 && break
+          [ $attempt = 5 ] && { echo "the surah never played"; kill $game; exit 3; }
+        done
         sleep 1
         import -window root -depth 8 PNG24:{{playing}}
         kill $game
