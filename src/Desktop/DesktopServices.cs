@@ -59,6 +59,7 @@ public sealed class DesktopServices : IAsyncDisposable
             // The package folder the game's own local check looks in.
             Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
             RoomTransport = () => new SignalRRoomTransport(serverUrl),
+            AudioHost = options.AudioHost ?? serverUrl,
         };
         return new DesktopServices(services, server, http, serverUrl);
     }

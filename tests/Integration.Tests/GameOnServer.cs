@@ -17,10 +17,13 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly List<HttpClient> _clients = [];
 
-    private GameOnServer(PilgrimageServer server, string folder)
+    private readonly string? _audioFolder;
+
+    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder)
     {
         Server = server;
         Folder = folder;
+        _audioFolder = audioFolder;
     }
 
     public PilgrimageServer Server { get; private set; }
@@ -31,31 +34,32 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
-    public static async Task<GameOnServer> StartAsync(string? folder = null)
+    /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder), folder);
+        return new GameOnServer(await StartServer(folder, audioFolder), folder, audioFolder);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
     {
         Port = port,
         DataFolder = Path.Combine(folder, "server"),
         ContentFolder = Path.Combine(Assets, "content"),
-        AudioFolder = Path.Combine(Assets, "recitations"),
+        AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
         ConfigureLogging = b => b.ClearProviders(),
     });
 
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder);
+        Server = await StartServer(Folder, _audioFolder);
     }
 
     /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
     public async Task StopServerAsync() => await Server.DisposeAsync();
 
-    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, Server.BaseUrl.Port);
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     public HeadlessHost Game(string player)
@@ -74,6 +78,7 @@ public sealed class GameOnServer : IAsyncDisposable
             Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
             Web = new HttpWebClient(http),
             RoomTransport = () => new SignalRRoomTransport(url),
+            AudioHost = url,
         };
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }
