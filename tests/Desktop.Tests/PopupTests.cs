@@ -54,23 +54,16 @@ public sealed class PopupTests : IDisposable
     /// <summary>The program under a display of its own, with the test's button pressed every few tenths of a second.</summary>
     private static string RunPressing(params string[] args)
     {
+        Assert.True(ProgramRun.OnPath("xvfb-run") && ProgramRun.OnPath("xdotool"), "This test needs xvfb-run and xdotool (.ci/run installs them).");
         var start = new ProcessStartInfo { FileName = "xvfb-run", RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "sh", "-c",
             $"dotnet \"$@\" & p=$!; while kill -0 $p 2>/dev/null; do sleep 0.3; xdotool mousemove {ButtonX} {ButtonY} mousedown 1 sleep 0.1 mouseup 1 >/dev/null 2>&1; done; wait $p",
             "sh", ProgramRun.ProgramPath })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The program ran longer than {Limit.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
-        return stdout.Result;
+        var run = ProgramRun.Run(start, Limit);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
+        return run.Stdout;
     }
 
     [Fact]
