@@ -19,6 +19,7 @@ public sealed record DesktopOptions
           --scene NAME        start in this scene instead of the first of the scene list
           --assets DIR        the assets folder (default: found above the program)
           --audio-host URL    the server of the recitations, https or loopback (default: the game server)
+          --probe URL         the connectivity probe's address (default: the game server's root page)
         """;
 
     public string DataFolder { get; init; } = DefaultDataFolder;
@@ -35,6 +36,8 @@ public sealed record DesktopOptions
 
     /// <summary>The server of the recitation files; null: the game server.</summary>
     public Uri? AudioHost { get; init; }
+    /// <summary>The address the connectivity probe asks; null: the game server's root page.</summary>
+    public Uri? Probe { get; init; }
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pilgrimage");
@@ -58,6 +61,7 @@ public sealed record DesktopOptions
                 "--scene" => o with { Scene = NonEmpty(name, Value()) },
                 "--assets" => o with { AssetsFolder = Path.GetFullPath(NonEmpty(name, Value())) },
                 "--audio-host" => o with { AudioHost = ParseAudioHost(name, Value()) },
+                "--probe" => o with { Probe = ParseUrl(name, Value()) },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
         }

@@ -60,6 +60,8 @@ public sealed class DesktopServices : IAsyncDisposable
             Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
             RoomTransport = () => new SignalRRoomTransport(serverUrl),
             AudioHost = options.AudioHost ?? serverUrl,
+            // The server's own root page answers the probe; on loopback that is plain http.
+            ProbeUrl = (options.Probe ?? new Uri(serverUrl, "/")).ToString(),
         };
         return new DesktopServices(services, server, http, serverUrl);
     }

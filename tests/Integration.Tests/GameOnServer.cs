@@ -79,6 +79,7 @@ public sealed class GameOnServer : IAsyncDisposable
             Web = new HttpWebClient(http),
             RoomTransport = () => new SignalRRoomTransport(url),
             AudioHost = url,
+            ProbeUrl = new Uri(url, "/").ToString(),
         };
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }
