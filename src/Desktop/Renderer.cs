@@ -86,7 +86,7 @@ public sealed class Renderer : IDisposable
             if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
             foreach (var shape in obj.GetComponents<Shape>())
             {
-                if (!shape.Enabled || shape.Color.A <= 0) continue;
+                if (!shape.Enabled || shape.Color.A <= 0 || !camera.Sees(shape)) continue;
                 var toWorld = obj.Transform.LocalToWorld;
                 var batch = shape.Color.A < 1 ? _seeThrough : _opaque;
                 foreach (var (mesh, toObject) in _meshes.Parts(shape)) batch.Add(mesh, EngineSpace.ToRaylibRows(toObject * toWorld), shape.Color);

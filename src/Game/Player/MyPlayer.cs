@@ -95,7 +95,7 @@ public sealed class MyPlayer : NetworkedComponent
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
-        var fx = SoundEffects.instance;
+        var fx = SoundEffects.Live;
         if (moving)
         {
             CancelAction();
