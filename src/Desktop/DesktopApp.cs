@@ -51,7 +51,9 @@ public static class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
-        Raylib.InitWindow(options.Width, options.Height, "Pilgrimage");
+        int width = Math.Max(options.Width, DesktopOptions.MinWidth), height = Math.Max(options.Height, DesktopOptions.MinHeight);
+        if (width != options.Width || height != options.Height) log.Info($"The window is at least {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}: {width}x{height}.");
+        Raylib.InitWindow(width, height, "Pilgrimage");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?).");
@@ -59,12 +61,12 @@ public static class DesktopApp
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
 
         var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log);
         var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = GraphicsQuality.ClampToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
+        var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
         device.Refresh();
 
         using var audio = new RaylibAudioDevice(Path.Combine(assets, "sounds"), log);

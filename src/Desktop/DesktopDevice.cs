@@ -31,7 +31,8 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, 
     public void SetResolution(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = GraphicsQuality.ClampToMonitor(Math.Max(width, DesktopOptions.MinWidth), Math.Max(height, DesktopOptions.MinHeight),
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         Raylib.SetWindowSize(w, h);
         log.Info($"Window size set to {w}x{h} (asked {width}x{height}).");
         Refresh();

@@ -22,7 +22,9 @@ public static class RaylibInput
 
     public static void Poll(InputState input, int screenHeight)
     {
-        var mouse = Raylib.GetMousePosition();
+        // The mouse is in window units; the UI is laid out in the pixels the window renders (they differ on dense screens).
+        var mouse = Raylib.GetMousePosition() * new Vector2(
+            (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()), (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight()));
         input.SetMouse(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
