@@ -18,6 +18,7 @@ public static class DesktopApp
 
     public static int Run(DesktopOptions options)
     {
+        using var stop = new StopSignals();
         var log = new GameLog();
         using var sink = new FileLogSink(options.DataFolder);
         log.AddSink(sink.Write);
@@ -89,8 +90,9 @@ public static class DesktopApp
         {
             var ui = new UiRenderer(uiAssets, renderer);
             world.Scenes.LoadScene(first);
-            exitCode = Loop(options, world, device, renderer, ui);
+            exitCode = Loop(options, world, device, renderer, ui, stop);
         }
+        if (stop.Requested is { } signal) log.Info($"Closing on {signal}.");
 
         world.Room.Disconnect();
         preferences.Save();
@@ -128,11 +130,11 @@ public static class DesktopApp
         Raylib.EndDrawing();
     }
 
-    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui)
+    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui, StopSignals stop)
     {
         var frames = 0;
         var minimized = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && stop.Requested is null)
         {
             var nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)

@@ -29,6 +29,21 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>
     public static ProgramRun Start(bool window, params string[] args)
     {
+        using var process = Launch(window, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The program ran longer than {Limit.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller reads its output and waits for it.</summary>
+    public static Process Launch(bool window, params string[] args)
+    {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
@@ -40,16 +55,7 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
         start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The program ran longer than {Limit.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
     }
 
     private static bool OnPath(string name) =>

@@ -152,4 +152,21 @@ public sealed class LobbyTests
         host.StepSeconds(1f);
         Assert.False(fx.fRun.ActiveSelf || fx.fWalk.ActiveSelf);
     }
+
+    [Fact]
+    public void The_keys_walk_and_run_as_the_readme_tells()
+    {
+        var readme = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "..", "README.md"));
+        Assert.Contains("a tap walks, and a key held for more than a fifth of a second runs", readme, StringComparison.Ordinal);
+        Assert.DoesNotContain("Left Shift runs", readme, StringComparison.Ordinal);
+
+        var host = EnterLobby();
+        var anim = host.FindOrThrow("Character").GetComponent<Animator>()!;
+        host.Input.SetKey(Key.W, true);
+        host.Input.SetKey(Key.LeftShift, true); // held down, it runs nothing beyond its first frame
+        host.StepSeconds(0.15f);
+        Assert.True(anim.GetBool("Walking") && !anim.GetBool("Running"), "a tap runs");
+        host.StepSeconds(0.1f);
+        Assert.True(anim.GetBool("Running") && !anim.GetBool("Walking"), "a held key walks");
+    }
 }
