@@ -61,6 +61,7 @@ public static class DesktopApp
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        GlfwMouseButtons.Install(log);
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
 

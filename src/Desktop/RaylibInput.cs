@@ -17,6 +17,8 @@ public static class RaylibInput
         [Key.Backspace] = KeyboardKey.Backspace, [Key.Tab] = KeyboardKey.Tab, [Key.F8] = KeyboardKey.F8,
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(p => p.Value, p => p.Key);
+
     /// <summary>The Raylib key of every engine key; <see cref="Key.None"/> has none.</summary>
     public static IReadOnlyDictionary<Key, KeyboardKey> KeyMap => Keys;
 
@@ -28,7 +30,16 @@ public static class RaylibInput
         input.SetMouse(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // Presses and releases since the last frame, also a click that began and ended between two frames.
+        for (var button = 0; button < 3; button++)
+        {
+            var (pressed, released) = GlfwMouseButtons.Take(button);
+            if (pressed) input.PressMouseButton(button);
+            if (released) input.ReleaseMouseButton(button);
+        }
         foreach (var (key, raylibKey) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue((KeyboardKey)k, out var key)) input.PressKey(key);
 
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -42,10 +42,16 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
     }
 
     /// <summary>Starts the program and returns at once; the caller reads its output and waits for it.</summary>
-    public static Process Launch(bool window, params string[] args)
+    public static Process Launch(bool window, params string[] args) => Start(window, null, args);
+
+    /// <summary>Starts the program in a window on the given X display and returns at once.</summary>
+    public static Process LaunchOn(string display, params string[] args) => Start(true, display, args);
+
+    private static Process Start(bool window, string? display, string[] args)
     {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        if (window && display is null && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             Assert.True(OnPath("xvfb-run"), "There is no display and no xvfb-run: install xvfb and xauth (.ci/run does).");
             start.FileName = "xvfb-run";

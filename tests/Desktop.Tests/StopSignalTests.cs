@@ -26,8 +26,8 @@ public sealed class StopSignalTests : IDisposable
         var log = Path.Combine(data, "game.log");
         try
         {
-            Assert.True(WaitFor(() => ReadShared(log).Contains("Scene 'Lobby' loaded", StringComparison.Ordinal)),
-                $"the lobby never loaded\n{ReadShared(log)}");
+            Assert.True(Eventually.Until(() => Eventually.ReadShared(log).Contains("Scene 'Lobby' loaded", StringComparison.Ordinal), Limit),
+                $"the lobby never loaded\n{Eventually.ReadShared(log)}");
             var pid = ProgramProcess(data) ?? throw new InvalidOperationException("The program's process was not found.");
             using (var kill = Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             Assert.True(process.WaitForExit(Limit), "the program did not stop");
@@ -52,26 +52,6 @@ public sealed class StopSignalTests : IDisposable
         Assert.False(File.Exists(prefs + ".tmp"), "a half-written preferences file was left");
     }
 
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Limit)
-        {
-            if (condition()) return true;
-            Thread.Sleep(100);
-        }
-        return false;
-    }
-
-    private static string ReadShared(string path)
-    {
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd();
-        }
-        catch (IOException) { return string.Empty; }
-    }
 
     // The program itself, also when xvfb-run stands between: the process whose command line names its data folder.
     private static int? ProgramProcess(string data)
