@@ -110,6 +110,7 @@ public sealed class LobbyTests
 
         var watched = host.FindOrThrow("HRig").Transform.Position;
         Assert.True(camera.Position.Z > -31.5f + 0.1f, $"the camera stands in the wall at {camera.Position}");
+        Assert.True(Vector3.Distance(camera.Position, watched) > 0.8f, $"the camera at {camera.Position} stands inside the avatar");
         Assert.False(host.World.Physics.Linecast(watched, camera.Position, out var hit, ignore: RoomConnector.instance!.playerRig),
             $"{hit.Collider?.GameObject.Name} stands between the camera and the avatar");
     }
