@@ -121,6 +121,7 @@ public static class DesktopApp
         renderer.RenderViews(world);
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);
+        ui.DrawWorldImages(world, renderer.ScreenCamera, screenHeight);
         ui.DrawWorldLabels(world, renderer.ScreenCamera);
         ui.Draw(world, screenHeight);
         Raylib.EndDrawing();

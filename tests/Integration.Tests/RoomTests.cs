@@ -19,6 +19,7 @@ public sealed class RoomTests
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
         GameManager.instance!.nickname = "Amina";
         GameManager.instance.currentCharacter = "ZevodazOvovuvuzo2";
+        GameManager.instance.choosenchar = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
         game.World.Scenes.LoadSceneAsync("Lobby");
         Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
         var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
