@@ -142,6 +142,8 @@ public static class DesktopApp
 
             device.Refresh();
             RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
+            foreach (var (key, frame) in options.Presses)
+                if (frame == frames + 1) world.Services.Input.SetKey(key, true);
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
 
             DrawFrame(world, renderer, ui, device.ScreenHeight);
