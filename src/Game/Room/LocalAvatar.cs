@@ -9,7 +9,11 @@ internal static class LocalAvatar
     /// <summary>The spawned rig on the object named "RoomConnector"; null before the spawn or once it is gone.</summary>
     public static GameObject? Rig(World world)
     {
-        var rig = world.Find("RoomConnector")?.GetComponent<RoomConnector>()?.playerRig;
+        // The scene's connector, without a search of the scene when the static one belongs to this world.
+        var connector = RoomConnector.instance is { GameObject.IsAlive: true } own && own.GameObject.World == world
+            ? own
+            : world.Find("RoomConnector")?.GetComponent<RoomConnector>();
+        var rig = connector?.playerRig;
         return rig is { IsAlive: true } && rig.World == world ? rig : null;
     }
 

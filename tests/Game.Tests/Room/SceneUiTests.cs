@@ -79,6 +79,32 @@ public sealed class SceneUiTests
         ui.ShowInteractButton(false);
         Assert.False(ui.interactButton.ActiveSelf);
         Assert.Equal(["buttonpress", "buttonpress"], amina.Audio.OneShots);
+
+        var kept = amina.World.CreateObject("KeptPanel");
+        kept.SetActive(false);
+        ui.InstantiateTemplate(kept);
+        ui.ComingSoon();
+        amina.Host.Step();
+        Assert.True(amina.World.Find("KeptPanel") is { Transform.Parent: null } copy && copy != kept, "a shown copy at the top of the scene");
+        Assert.NotNull(amina.World.Find("SimpleAlertVoice"));
+        Assert.Equal(["buttonpress", "buttonpress", "buttonpress"], amina.Audio.OneShots);
+    }
+
+    [Fact]
+    public void Space_makes_the_avatar_jump_and_a_second_press_in_the_cool_down_does_nothing()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        amina.Host.StepSeconds(1f);
+        var body = amina.Rig!.Transform.GetChild(3);
+        var ground = body.Position.Y;
+        amina.Press(Key.Space);
+        amina.Host.StepSeconds(0.3f);
+        Assert.True(body.Position.Y > ground + 0.5f, $"the avatar rose to {body.Position.Y}");
+        amina.Host.StepSeconds(1f);
+        Assert.InRange(body.Position.Y, ground - 0.05f, ground + 0.05f);
+        amina.Press(Key.Space); // 1.3 s after the jump: still cooling down
+        amina.Host.StepSeconds(0.3f);
+        Assert.InRange(body.Position.Y, ground - 0.05f, ground + 0.05f);
     }
 
     [Fact]
