@@ -30,6 +30,8 @@ public sealed class InterfaceFitTests
                 && (under is null || r.Transform.IsChildOf(under.Transform)))
             .ToList();
 
+    private static Button? ControlOf(RectTransform e) => e.Transform.Parent?.GameObject.GetComponentInParent<Button>();
+
     private static void AssertWholeAndApart(IReadOnlyList<RectTransform> elements, int width, int height)
     {
         Assert.NotEmpty(elements);
@@ -44,6 +46,8 @@ public sealed class InterfaceFitTests
             {
                 RectTransform a = elements[i], b = elements[j];
                 if (a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform)) continue;
+                // The parts of one control (a switch's state and its key) lie over each other by design.
+                if (ControlOf(a) is { } control && control == ControlOf(b)) continue;
                 ScreenRect p = a.ScreenRect, q = b.ScreenRect;
                 var overlap = MathF.Min(p.X + p.Width, q.X + q.Width) - MathF.Max(p.X, q.X) > 0.5f
                     && MathF.Min(p.Y + p.Height, q.Y + q.Height) - MathF.Max(p.Y, q.Y) > 0.5f;
