@@ -28,9 +28,22 @@ public sealed class HttpWebClient : IWebClient
     /// <summary>Largest body accepted, before and after decoding; a bigger one is a data-processing error.</summary>
     public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
 
+    /// <summary>The game server's address, against which relative addresses resolve; null: only absolute addresses.</summary>
+    public Uri? BaseAddress { get; init; }
+
     public async Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        var cap = request.MaxBodyBytes > 0 ? Math.Min(request.MaxBodyBytes, MaxBodyBytes) : MaxBodyBytes;
+        Uri? url;
+        var parsed = request.Url.Contains("://", StringComparison.Ordinal)
+            ? Uri.TryCreate(request.Url, UriKind.Absolute, out url)
+            : Uri.TryCreate(BaseAddress, request.Url, out url);
+        if (!parsed || url is null)
+        {
+            return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
+        }
+
+        if (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps)
         {
             return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
         }
@@ -60,10 +73,10 @@ public sealed class HttpWebClient : IWebClient
         {
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            var raw = await ReadBodyAsync(response.Content, progress, timeout.Token).ConfigureAwait(false);
+            var raw = await ReadBodyAsync(response.Content, cap, progress, timeout.Token).ConfigureAwait(false);
             if (raw is null)
             {
-                return Failure(WebResult.DataProcessingError, status, $"The body is larger than {MaxBodyBytes} bytes.");
+                return Failure(WebResult.DataProcessingError, status, $"The body is larger than {cap} bytes.");
             }
 
             if (!response.IsSuccessStatusCode)
@@ -71,7 +84,7 @@ public sealed class HttpWebClient : IWebClient
                 return new WebResponse(WebResult.ProtocolError, status, raw, $"HTTP/{response.Version} {status} {response.ReasonPhrase}");
             }
 
-            var body = Decode(raw, response.Content.Headers.ContentEncoding);
+            var body = Decode(raw, response.Content.Headers.ContentEncoding, cap);
             progress?.Report(1f);
             return new WebResponse(WebResult.Success, status, body, "");
         }
@@ -95,11 +108,11 @@ public sealed class HttpWebClient : IWebClient
 
     private static WebResponse Failure(WebResult result, int status, string error) => new(result, status, [], error);
 
-    /// <summary>The raw body with progress against its length; null past <see cref="MaxBodyBytes"/>.</summary>
-    private async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, CancellationToken cancellationToken)
+    /// <summary>The raw body with progress against its length; null past the cap.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long cap, IProgress<float>? progress, CancellationToken cancellationToken)
     {
         var length = content.Headers.ContentLength;
-        if (length > MaxBodyBytes)
+        if (length > cap)
         {
             return null;
         }
@@ -111,7 +124,7 @@ public sealed class HttpWebClient : IWebClient
         while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
         {
             buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxBodyBytes)
+            if (buffer.Length > cap)
             {
                 return null;
             }
@@ -126,14 +139,14 @@ public sealed class HttpWebClient : IWebClient
     }
 
     /// <summary>Undoes the content encodings, last applied first; an unknown or broken one throws.</summary>
-    private byte[] Decode(byte[] body, ICollection<string> encodings)
+    private static byte[] Decode(byte[] body, ICollection<string> encodings, long cap)
     {
         foreach (var encoding in encodings.Reverse())
         {
             body = encoding.Trim().ToLowerInvariant() switch
             {
-                "gzip" or "x-gzip" => Gunzip(body),
-                "deflate" => IsZlib(body) ? Unzlib(body) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress)),
+                "gzip" or "x-gzip" => Gunzip(body, cap),
+                "deflate" => IsZlib(body) ? Unzlib(body, cap) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress), cap),
                 "identity" or "" => body,
                 var other => throw new NotSupportedException("Unsupported content encoding: " + other),
             };
@@ -146,14 +159,14 @@ public sealed class HttpWebClient : IWebClient
     private static bool IsZlib(byte[] body) => body.Length >= 2 && (body[0] & 0x0F) == 8 && ((body[0] << 8) | body[1]) % 31 == 0;
 
     // The decoders stop quietly at a cut-off stream, so the trailers are checked here.
-    private byte[] Gunzip(byte[] body)
+    private static byte[] Gunzip(byte[] body, long cap)
     {
         if (body.Length < 18 || body[0] != 0x1f || body[1] != 0x8b)
         {
             throw new InvalidDataException("The gzip body is not a gzip stream.");
         }
 
-        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress));
+        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress), cap);
         if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(body.Length - 4)) != (uint)output.Length)
         {
             throw new InvalidDataException("The gzip body is cut off or damaged.");
@@ -162,9 +175,9 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private byte[] Unzlib(byte[] body)
+    private static byte[] Unzlib(byte[] body, long cap)
     {
-        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress));
+        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress), cap);
         uint a = 1, b = 0;
         foreach (var x in output)
         {
@@ -181,7 +194,7 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private byte[] Inflate(Stream decoder)
+    private static byte[] Inflate(Stream decoder, long cap)
     {
         using (decoder)
         {
@@ -191,9 +204,9 @@ public sealed class HttpWebClient : IWebClient
             while ((read = decoder.Read(chunk)) > 0)
             {
                 output.Write(chunk, 0, read);
-                if (output.Length > MaxBodyBytes)
+                if (output.Length > cap)
                 {
-                    throw new InvalidDataException($"The decoded body is larger than {MaxBodyBytes} bytes.");
+                    throw new InvalidDataException($"The decoded body is larger than {cap} bytes.");
                 }
             }
 

@@ -99,14 +99,32 @@ public sealed class HttpWebClientTests
         Assert.Contains(error, response.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_body_past_the_size_limit_is_a_data_processing_error()
+    [Theory]
+    [InlineData(4096, 0)]
+    [InlineData(0, 4096)]
+    [InlineData(1_000_000, 4096)]
+    public async Task A_body_past_the_client_or_the_request_limit_is_a_data_processing_error(long clientLimit, long requestLimit)
     {
         await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", new byte[5000]));
+        var client = clientLimit > 0 ? new HttpWebClient { MaxBodyBytes = clientLimit } : new HttpWebClient();
 
-        var response = await new HttpWebClient { MaxBodyBytes = 4096 }.GetAsync(new WebGet(server.Url));
+        var response = await client.GetAsync(new WebGet(server.Url) { MaxBodyBytes = requestLimit });
 
         Assert.Equal(WebResult.DataProcessingError, response.Result);
+    }
+
+    [Fact]
+    public async Task A_relative_address_goes_to_the_game_server_and_without_one_it_is_refused()
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", Encoding.UTF8.GetBytes(Body)));
+        var baseAddress = new Uri(server.Url.Replace("/file", "/", StringComparison.Ordinal));
+
+        var response = await new HttpWebClient { BaseAddress = baseAddress }.GetAsync(new WebGet("packages/testpackage.json"));
+        var alone = await new HttpWebClient().GetAsync(new WebGet("packages/testpackage.json"));
+
+        Assert.Equal(WebResult.Success, response.Result);
+        Assert.StartsWith("GET /packages/testpackage.json HTTP/1.1", await server.Request.Task.WaitAsync(TimeSpan.FromSeconds(5)), StringComparison.Ordinal);
+        Assert.Equal(WebResult.ConnectionError, alone.Result);
     }
 
     private sealed class SyncProgress(Action<float> report) : IProgress<float>
