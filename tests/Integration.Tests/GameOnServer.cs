@@ -17,30 +17,35 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly List<HttpClient> _clients = [];
 
-    private GameOnServer(PilgrimageServer server, string folder)
+    private GameOnServer(PilgrimageServer server, string folder, string contentFolder)
     {
         Server = server;
         Folder = folder;
+        ContentFolder = contentFolder;
     }
 
     public PilgrimageServer Server { get; private set; }
     public string Folder { get; }
+
+    /// <summary>The content the server serves: the shipped one unless the test gave its own.</summary>
+    public string ContentFolder { get; }
     public static string Assets => AssetsLocator.FindOrThrow();
 
     /// <summary>Steps the game until the condition holds, giving the server real time to answer.</summary>
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
-    public static async Task<GameOnServer> StartAsync(string? folder = null)
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? contentFolder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder), folder);
+        contentFolder ??= Path.Combine(Assets, "content");
+        return new GameOnServer(await StartServer(folder, contentFolder), folder, contentFolder);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, string contentFolder) => PilgrimageServer.StartAsync(new ServerOptions
     {
         DataFolder = Path.Combine(folder, "server"),
-        ContentFolder = Path.Combine(Assets, "content"),
+        ContentFolder = contentFolder,
         AudioFolder = Path.Combine(Assets, "recitations"),
         ConfigureLogging = b => b.ClearProviders(),
     });
@@ -48,7 +53,7 @@ public sealed class GameOnServer : IAsyncDisposable
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder);
+        Server = await StartServer(Folder, ContentFolder);
     }
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
@@ -66,7 +71,7 @@ public sealed class GameOnServer : IAsyncDisposable
             Device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data },
             Cloud = new HttpCloudRecords(url, http),
             Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
-            Web = new HttpWebClient(http),
+            Web = new HttpWebClient(http) { BaseAddress = url },
             RoomTransport = () => new SignalRRoomTransport(url),
         };
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);

@@ -51,6 +51,7 @@ public sealed class BundleWebLoader : Component
             yield return web;
             if (hash is not null) yield return hash;
             if (!GameObject.IsAlive) yield break;
+            // A catalogue that cannot answer lists no hash; the size cap and the type check still hold.
             var package = web.GetPackage(World.Catalogue, hash is { Succeeded: true } ? hash.Result : null, out var error);
             if (package is null)
             {
