@@ -39,19 +39,24 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
         else start.FileName = "dotnet";
         start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
+        return Run(start, Limit);
+    }
 
+    /// <summary>Runs a prepared process with its output read, killed when it runs past the limit.</summary>
+    public static ProgramRun Run(ProcessStartInfo start, TimeSpan limit)
+    {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"The program ran longer than {Limit.TotalSeconds} s.");
+            Assert.Fail($"The program ran longer than {limit.TotalSeconds} s.");
         }
         process.WaitForExit();
         return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static bool OnPath(string name) =>
+    public static bool OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
 }

@@ -17,44 +17,52 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly List<HttpClient> _clients = [];
 
-    private GameOnServer(PilgrimageServer server, string folder, string contentFolder)
+    private readonly string? _audioFolder;
+    private readonly string? _contentFolder;
+
+    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, string? contentFolder)
     {
         Server = server;
         Folder = folder;
-        ContentFolder = contentFolder;
+        _audioFolder = audioFolder;
+        _contentFolder = contentFolder;
     }
 
     public PilgrimageServer Server { get; private set; }
     public string Folder { get; }
-
-    /// <summary>The content the server serves: the shipped one unless the test gave its own.</summary>
-    public string ContentFolder { get; }
     public static string Assets => AssetsLocator.FindOrThrow();
 
     /// <summary>Steps the game until the condition holds, giving the server real time to answer.</summary>
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
-    public static async Task<GameOnServer> StartAsync(string? folder = null, string? contentFolder = null)
+    /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
+    /// <param name="contentFolder">The content catalogue to serve; default: the shipped one.</param>
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, string? contentFolder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        contentFolder ??= Path.Combine(Assets, "content");
-        return new GameOnServer(await StartServer(folder, contentFolder), folder, contentFolder);
+        return new GameOnServer(await StartServer(folder, audioFolder, contentFolder), folder, audioFolder, contentFolder);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder, string contentFolder) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, string? contentFolder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
     {
+        Port = port,
         DataFolder = Path.Combine(folder, "server"),
-        ContentFolder = contentFolder,
-        AudioFolder = Path.Combine(Assets, "recitations"),
+        ContentFolder = contentFolder ?? Path.Combine(Assets, "content"),
+        AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
         ConfigureLogging = b => b.ClearProviders(),
     });
 
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder, ContentFolder);
+        Server = await StartServer(Folder, _audioFolder, _contentFolder);
     }
+
+    /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
+    public async Task StopServerAsync() => await Server.DisposeAsync();
+
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _contentFolder, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     public HeadlessHost Game(string player)
@@ -73,6 +81,8 @@ public sealed class GameOnServer : IAsyncDisposable
             Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
             Web = new HttpWebClient(http) { BaseAddress = url },
             RoomTransport = () => new SignalRRoomTransport(url),
+            AudioHost = url,
+            ProbeUrl = new Uri(url, "/").ToString(),
         };
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }

@@ -44,7 +44,7 @@ public sealed class BundleWebLoader : Component
 
     private IEnumerator Request()
     {
-        web = WebRequest.Get(World, new WebGet(bundleUrl, Headers) { MaxBodyBytes = TemplatePackage.DefaultMaxBytes });
+        web = WebRequest.Get(World, new WebGet(bundleUrl, Headers) { MaxBytes = TemplatePackage.DefaultMaxBytes });
         var hash = Services.Content is { } content ? World.Operation(content.GetWebPackageSha256Async(FileNameOf(bundleUrl))) : null;
         try
         {
@@ -68,6 +68,7 @@ public sealed class BundleWebLoader : Component
             }
             var copy = World.Instantiate(template);
             if (targetParent is not null && targetParent.GameObject.IsAlive) copy.Transform.SetParent(targetParent, worldPositionStays: true);
+            else Log.Warning($"{this}: no target parent; '{assetName}' stays at the top of the scene.");
             package.Unload();
         }
         finally

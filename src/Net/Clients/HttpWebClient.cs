@@ -33,17 +33,11 @@ public sealed class HttpWebClient : IWebClient
 
     public async Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
-        var cap = request.MaxBodyBytes > 0 ? Math.Min(request.MaxBodyBytes, MaxBodyBytes) : MaxBodyBytes;
         Uri? url;
         var parsed = request.Url.Contains("://", StringComparison.Ordinal)
             ? Uri.TryCreate(request.Url, UriKind.Absolute, out url)
             : Uri.TryCreate(BaseAddress, request.Url, out url);
-        if (!parsed || url is null)
-        {
-            return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
-        }
-
-        if (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps)
+        if (!parsed || url is null || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
         {
             return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
         }
@@ -68,12 +62,13 @@ public sealed class HttpWebClient : IWebClient
             }
         }
 
+        var cap = request.MaxBytes > 0 ? Math.Min(request.MaxBytes, MaxBodyBytes) : MaxBodyBytes;
         int status = 0;
         try
         {
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            var raw = await ReadBodyAsync(response.Content, cap, progress, timeout.Token).ConfigureAwait(false);
+            var raw = await ReadBodyAsync(response.Content, progress, cap, timeout.Token).ConfigureAwait(false);
             if (raw is null)
             {
                 return Failure(WebResult.DataProcessingError, status, $"The body is larger than {cap} bytes.");
@@ -84,7 +79,7 @@ public sealed class HttpWebClient : IWebClient
                 return new WebResponse(WebResult.ProtocolError, status, raw, $"HTTP/{response.Version} {status} {response.ReasonPhrase}");
             }
 
-            var body = Decode(raw, response.Content.Headers.ContentEncoding, cap);
+            var body = Decode(raw, response.Content.Headers.ContentEncoding);
             progress?.Report(1f);
             return new WebResponse(WebResult.Success, status, body, "");
         }
@@ -108,8 +103,8 @@ public sealed class HttpWebClient : IWebClient
 
     private static WebResponse Failure(WebResult result, int status, string error) => new(result, status, [], error);
 
-    /// <summary>The raw body with progress against its length; null past the cap.</summary>
-    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long cap, IProgress<float>? progress, CancellationToken cancellationToken)
+    /// <summary>The raw body with progress against its length; null past <paramref name="cap"/> bytes.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, long cap, CancellationToken cancellationToken)
     {
         var length = content.Headers.ContentLength;
         if (length > cap)
@@ -139,14 +134,14 @@ public sealed class HttpWebClient : IWebClient
     }
 
     /// <summary>Undoes the content encodings, last applied first; an unknown or broken one throws.</summary>
-    private static byte[] Decode(byte[] body, ICollection<string> encodings, long cap)
+    private byte[] Decode(byte[] body, ICollection<string> encodings)
     {
         foreach (var encoding in encodings.Reverse())
         {
             body = encoding.Trim().ToLowerInvariant() switch
             {
-                "gzip" or "x-gzip" => Gunzip(body, cap),
-                "deflate" => IsZlib(body) ? Unzlib(body, cap) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress), cap),
+                "gzip" or "x-gzip" => Gunzip(body),
+                "deflate" => IsZlib(body) ? Unzlib(body) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress)),
                 "identity" or "" => body,
                 var other => throw new NotSupportedException("Unsupported content encoding: " + other),
             };
@@ -159,14 +154,14 @@ public sealed class HttpWebClient : IWebClient
     private static bool IsZlib(byte[] body) => body.Length >= 2 && (body[0] & 0x0F) == 8 && ((body[0] << 8) | body[1]) % 31 == 0;
 
     // The decoders stop quietly at a cut-off stream, so the trailers are checked here.
-    private static byte[] Gunzip(byte[] body, long cap)
+    private byte[] Gunzip(byte[] body)
     {
         if (body.Length < 18 || body[0] != 0x1f || body[1] != 0x8b)
         {
             throw new InvalidDataException("The gzip body is not a gzip stream.");
         }
 
-        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress), cap);
+        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress));
         if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(body.Length - 4)) != (uint)output.Length)
         {
             throw new InvalidDataException("The gzip body is cut off or damaged.");
@@ -175,9 +170,9 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private static byte[] Unzlib(byte[] body, long cap)
+    private byte[] Unzlib(byte[] body)
     {
-        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress), cap);
+        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress));
         uint a = 1, b = 0;
         foreach (var x in output)
         {
@@ -194,7 +189,7 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private static byte[] Inflate(Stream decoder, long cap)
+    private byte[] Inflate(Stream decoder)
     {
         using (decoder)
         {
@@ -204,9 +199,9 @@ public sealed class HttpWebClient : IWebClient
             while ((read = decoder.Read(chunk)) > 0)
             {
                 output.Write(chunk, 0, read);
-                if (output.Length > cap)
+                if (output.Length > MaxBodyBytes)
                 {
-                    throw new InvalidDataException($"The decoded body is larger than {cap} bytes.");
+                    throw new InvalidDataException($"The decoded body is larger than {MaxBodyBytes} bytes.");
                 }
             }
 

@@ -8,13 +8,14 @@ public interface IWebClient
 
 /// <summary>
 /// A GET with its headers in the order they are sent, and a time-out in seconds (0: none). A relative address is on the
-/// game server. A body larger than <see cref="MaxBodyBytes"/> (0: the client's own limit) is a data-processing error.
+/// game server.
 /// </summary>
 public sealed record WebGet(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, int TimeoutSeconds = 0)
 {
     public WebGet(string url) : this(url, Array.Empty<KeyValuePair<string, string>>()) { }
 
-    public long MaxBodyBytes { get; init; }
+    /// <summary>Largest body taken for this request (0: the client's own limit); a bigger one is a data-processing error.</summary>
+    public long MaxBytes { get; init; }
 }
 
 public enum WebResult

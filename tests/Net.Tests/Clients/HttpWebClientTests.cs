@@ -100,17 +100,17 @@ public sealed class HttpWebClientTests
     }
 
     [Theory]
-    [InlineData(4096, 0)]
-    [InlineData(0, 4096)]
-    [InlineData(1_000_000, 4096)]
-    public async Task A_body_past_the_client_or_the_request_limit_is_a_data_processing_error(long clientLimit, long requestLimit)
+    [InlineData(4096, 0, WebResult.DataProcessingError)]
+    [InlineData(1 << 20, 4096, WebResult.DataProcessingError)]
+    [InlineData(4096, 8192, WebResult.DataProcessingError)]
+    [InlineData(1 << 20, 8192, WebResult.Success)]
+    public async Task A_body_past_the_clients_or_the_requests_size_limit_is_a_data_processing_error(long clientLimit, long requestLimit, WebResult expected)
     {
         await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", new byte[5000]));
-        var client = clientLimit > 0 ? new HttpWebClient { MaxBodyBytes = clientLimit } : new HttpWebClient();
 
-        var response = await client.GetAsync(new WebGet(server.Url) { MaxBodyBytes = requestLimit });
+        var response = await new HttpWebClient { MaxBodyBytes = clientLimit }.GetAsync(new WebGet(server.Url) { MaxBytes = requestLimit });
 
-        Assert.Equal(WebResult.DataProcessingError, response.Result);
+        Assert.Equal(expected, response.Result);
     }
 
     [Fact]
