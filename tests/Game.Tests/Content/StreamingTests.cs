@@ -153,6 +153,16 @@ public sealed class StreamingTests
         harness.World.Destroy(placing.GameObject);
         harness.Host.Step(5);
         Assert.Single(Copies(harness, "Lamp"));
+
+        // Destroyed once it has placed all: the load is released, the copies stay with the scene.
+        var done = Spawner(harness, "Lamp", Vector3.UnitX);
+        harness.Host.Step(6);
+        var holder = (StreamableSceneObject)typeof(StreamedSpawner).GetField("_streamableSceneObject", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(done)!;
+        harness.World.Destroy(done.GameObject);
+        harness.Host.Step();
+        Assert.True(holder.Handle!.IsReleased);
+        Assert.Null(holder.LoadedObject);
+        Assert.Equal(2, Copies(harness, "Lamp").Count);
     }
 
     private static EnvironmentLoader Environment(GameHarness harness, params string?[] addresses)
