@@ -8,6 +8,10 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>The smallest window: the interface still fits it whole.</summary>
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
+
     public const string Usage = """
         Usage: Pilgrimage.Desktop [options]
           --data DIR          data folder (preferences, device id, log); default: the user's local application data

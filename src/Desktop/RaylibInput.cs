@@ -17,16 +17,29 @@ public static class RaylibInput
         [Key.Backspace] = KeyboardKey.Backspace, [Key.Tab] = KeyboardKey.Tab, [Key.F8] = KeyboardKey.F8,
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(p => p.Value, p => p.Key);
+
     /// <summary>The Raylib key of every engine key; <see cref="Key.None"/> has none.</summary>
     public static IReadOnlyDictionary<Key, KeyboardKey> KeyMap => Keys;
 
     public static void Poll(InputState input, int screenHeight)
     {
-        var mouse = Raylib.GetMousePosition();
+        // The mouse is in window units; the UI is laid out in the pixels the window renders (they differ on dense screens).
+        var mouse = Raylib.GetMousePosition() * new Vector2(
+            (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetScreenWidth()), (float)Raylib.GetRenderHeight() / Math.Max(1, Raylib.GetScreenHeight()));
         input.SetMouse(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // Presses and releases since the last frame, also a click that began and ended between two frames.
+        for (var button = 0; button < 3; button++)
+        {
+            var (pressed, released) = GlfwMouseButtons.Take(button);
+            if (pressed) input.PressMouseButton(button);
+            if (released) input.ReleaseMouseButton(button);
+        }
         foreach (var (key, raylibKey) in Keys) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (ByRaylibKey.TryGetValue((KeyboardKey)k, out var key)) input.PressKey(key);
 
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

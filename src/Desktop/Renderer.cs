@@ -101,7 +101,7 @@ public sealed class Renderer : IDisposable
         _seeThrough.Clear();
         foreach (var shape in world.FindObjectsOfType<Shape>())
         {
-            if (!shape.Enabled || shape.Color.A <= 0) continue;
+            if (!shape.Enabled || shape.Color.A <= 0 || !camera.Sees(shape)) continue;
             var toWorld = shape.Transform.LocalToWorld;
             var count = _meshes.Parts(shape, _parts);
             for (var i = 0; i < count; i++)

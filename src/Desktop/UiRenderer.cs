@@ -39,6 +39,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     public void DrawWorldLabels(World world, Camera? camera)
     {
         if (camera is null) return;
+        var screen = new Vector2(world.Services.Device.ScreenWidth, world.Services.Device.ScreenHeight);
         var eye = camera.Transform.Position;
         foreach (var label in world.FindObjectsOfType<Label>())
         {
@@ -46,13 +47,23 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
             var at = label.Transform.Position;
             if (Renderer.ToScreen(camera, at) is not { } p) continue;
             var distance = Vector3.Distance(eye, at);
-            var size = label.Size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f);
+            var size = WorldLabelSize(label.Size, distance, screen);
             var w = Measure(label.Text, size).X;
             var origin = new Vector2(MathF.Round(p.X - w / 2), MathF.Round(p.Y - size / 2));
             Raylib.DrawTextEx(assets.Font, label.Text, origin + new Vector2(1.5f, 1.5f), size, Spacing(size), Colors.ToRaylib(new EngineColor(0, 0, 0, 0.6f)));
             Raylib.DrawTextEx(assets.Font, label.Text, origin, size, Spacing(size), Colors.ToRaylib(label.Color));
         }
     }
+
+    /// <summary>
+    /// A world label's text size: smaller with distance, and scaled with the window as the interface is (laid out for
+    /// 1280x720), so name tags never cover a small window's scene.
+    /// </summary>
+    public static float WorldLabelSize(float size, float distance, Vector2 screen) =>
+        size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f) * Canvas.FitScale(screen, ReferenceScreen);
+
+    /// <summary>The window size the interface is laid out for.</summary>
+    public static readonly Vector2 ReferenceScreen = new(1280, 720);
 
     private void DrawTree(GameObject obj, float scale)
     {

@@ -29,23 +29,19 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>
     public static ProgramRun Start(bool window, params string[] args)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
-        {
-            Assert.True(OnPath("xvfb-run"), "There is no display and no xvfb-run: install xvfb and xauth (.ci/run does).");
-            start.FileName = "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
-        }
-        else start.FileName = "dotnet";
-        start.ArgumentList.Add(ProgramPath);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        return Run(start, Limit);
+        using var process = Launch(window, args);
+        return Wait(process, Limit);
     }
 
     /// <summary>Runs a prepared process with its output read, killed when it runs past the limit.</summary>
     public static ProgramRun Run(ProcessStartInfo start, TimeSpan limit)
     {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
+        return Wait(process, limit);
+    }
+
+    private static ProgramRun Wait(Process process, TimeSpan limit)
+    {
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(limit))
@@ -55,6 +51,29 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
         }
         process.WaitForExit();
         return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller reads its output and waits for it.</summary>
+    public static Process Launch(bool window, params string[] args) => Start(window, null, args);
+
+    /// <summary>Starts the program in a window on the given X display and returns at once.</summary>
+    public static Process LaunchOn(string display, params string[] args) => Start(true, display, args);
+
+    private static Process Start(bool window, string? display, string[] args)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        if (window && display is null && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        {
+            Assert.True(OnPath("xvfb-run"), "There is no display and no xvfb-run: install xvfb and xauth (.ci/run does).");
+            start.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }) start.ArgumentList.Add(a);
+        }
+        else start.FileName = "dotnet";
+        start.ArgumentList.Add(ProgramPath);
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        return Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
     }
 
     public static bool OnPath(string name) =>

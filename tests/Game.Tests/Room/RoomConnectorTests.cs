@@ -96,6 +96,37 @@ public sealed class RoomConnectorTests : IDisposable
     }
 
     [Fact]
+    public void A_player_turned_away_from_a_full_room_never_spawns_and_has_left_and_disconnected()
+    {
+        var first = Enter("A", maxPlayers: 2);
+        var host = _assets.Host(new GameServices { RoomTransport = _hub.CreateTransport }).Start();
+        host.Step();
+        GameManager.instance!.maxPlayers = 2;
+        // The first player's client would get a copy of any avatar the turned-away player spawned.
+        static int Avatars(HeadlessHost h) => h.World.AllObjects.Count(o => o.Name.StartsWith("Zevodaz", StringComparison.Ordinal));
+        int mine = 0, atFirst = 0;
+        Assert.True(host.StepUntil(() =>
+        {
+            mine = Math.Max(mine, Avatars(host));
+            first.Step();
+            atFirst = Math.Max(atFirst, Avatars(first));
+            return host.ActiveScene == "RoomFull";
+        }, maxFrames: 600), "the full room did not send the player away");
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step();
+            first.Step();
+            atFirst = Math.Max(atFirst, Avatars(first));
+        }
+
+        Assert.Equal((0, 1), (mine, atFirst));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error); // no spawn tried outside the room
+        Assert.False(host.World.Room.InRoom);
+        Assert.False(host.World.Room.IsConnected);
+        Assert.Equal(1, _hub.CountIn("Lobby"));
+    }
+
+    [Fact]
     public void A_lost_connection_goes_to_the_error_scene_and_a_requested_disconnect_only_logs()
     {
         var host = Enter("A");

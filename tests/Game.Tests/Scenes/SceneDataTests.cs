@@ -51,4 +51,24 @@ public sealed class SceneDataTests
         foreach (var picture in pictures)
             Assert.True(File.Exists(Path.Combine(GameHarness.AssetsFolder, "images", picture + ".png")), $"no picture '{picture}'");
     }
+
+    [Fact]
+    public void Every_scene_that_plays_sounds_holds_its_own_sound_effects()
+    {
+        var catalogue = GameHarness.LoadCatalogue();
+        string[] soundMakers = ["\"RoomConnector\"", "\"TemplateButton\"", "SoundEffects."];
+        var checkedScenes = new List<string>();
+        foreach (var scene in catalogue.Scenes)
+        {
+            var name = scene.Name;
+            var text = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, scene.File));
+            if (!soundMakers.Any(m => text.Contains(m, StringComparison.Ordinal))) continue;
+            var world = new Platform.Engine.World(catalogue: catalogue);
+            world.Scenes.LoadScene(name);
+            Assert.True(world.FindObjectsOfType<SoundEffects>().Any(s => !s.GameObject.IsPersistent), $"{name} plays sounds but holds no SoundEffects");
+            checkedScenes.Add(name);
+        }
+        Assert.Contains("Menu", checkedScenes);
+        Assert.Contains("Lobby", checkedScenes);
+    }
 }
