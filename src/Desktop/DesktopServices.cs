@@ -54,7 +54,7 @@ public sealed class DesktopServices : IAsyncDisposable
             Device = device,
             Audio = audio,
             Preferences = preferences,
-            Web = new HttpWebClient(http, [serverUrl.Host]),
+            Web = new HttpWebClient(http, [serverUrl.Host]) { BaseAddress = serverUrl },
             Cloud = new HttpCloudRecords(serverUrl, http),
             // The package folder the game's own local check looks in.
             Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),

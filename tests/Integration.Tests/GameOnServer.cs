@@ -18,12 +18,14 @@ public sealed class GameOnServer : IAsyncDisposable
     private readonly List<HttpClient> _clients = [];
 
     private readonly string? _audioFolder;
+    private readonly string? _contentFolder;
 
-    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder)
+    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, string? contentFolder)
     {
         Server = server;
         Folder = folder;
         _audioFolder = audioFolder;
+        _contentFolder = contentFolder;
     }
 
     public PilgrimageServer Server { get; private set; }
@@ -35,17 +37,18 @@ public sealed class GameOnServer : IAsyncDisposable
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
     /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
-    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null)
+    /// <param name="contentFolder">The content catalogue to serve; default: the shipped one.</param>
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, string? contentFolder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder, audioFolder), folder, audioFolder);
+        return new GameOnServer(await StartServer(folder, audioFolder, contentFolder), folder, audioFolder, contentFolder);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, string? contentFolder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
     {
         Port = port,
         DataFolder = Path.Combine(folder, "server"),
-        ContentFolder = Path.Combine(Assets, "content"),
+        ContentFolder = contentFolder ?? Path.Combine(Assets, "content"),
         AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
         ConfigureLogging = b => b.ClearProviders(),
     });
@@ -53,13 +56,13 @@ public sealed class GameOnServer : IAsyncDisposable
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder, _audioFolder);
+        Server = await StartServer(Folder, _audioFolder, _contentFolder);
     }
 
     /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
     public async Task StopServerAsync() => await Server.DisposeAsync();
 
-    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, Server.BaseUrl.Port);
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _contentFolder, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     public HeadlessHost Game(string player)
@@ -76,7 +79,7 @@ public sealed class GameOnServer : IAsyncDisposable
             Device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data },
             Cloud = new HttpCloudRecords(url, http),
             Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
-            Web = new HttpWebClient(http),
+            Web = new HttpWebClient(http) { BaseAddress = url },
             RoomTransport = () => new SignalRRoomTransport(url),
             AudioHost = url,
             ProbeUrl = new Uri(url, "/").ToString(),

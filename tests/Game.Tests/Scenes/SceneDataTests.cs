@@ -15,13 +15,15 @@ public sealed class SceneDataTests
 
     [Theory]
     [InlineData("masjidilharam/masjidilharam.bundle", "MasjidilHaram")]
+    [InlineData("masjidilharam/masjidilharam.bundle", "HaramLamp")]
     [InlineData("testpackage.json", "BundledObject")]
-    public void The_shipped_content_packages_parse_and_their_objects_build(string file, string template)
+    public void The_shipped_content_packages_pass_their_checks_and_their_objects_build(string file, string template)
     {
-        var text = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "content", file));
-        var package = Platform.Scenes.TemplatePackage.TryParse(text, file, out var error);
+        var bytes = File.ReadAllBytes(Path.Combine(GameHarness.AssetsFolder, "content", file));
+        var catalogue = GameHarness.LoadCatalogue();
+        var package = Platform.Scenes.TemplatePackage.TryLoad(bytes, file, catalogue, null, out var error);
         Assert.True(package is not null, error);
-        var world = new Platform.Engine.World(catalogue: GameHarness.LoadCatalogue());
+        var world = new Platform.Engine.World(catalogue: catalogue);
         var obj = world.Instantiate(package!.Get(template)!);
         Assert.NotEmpty(obj.Transform.Children);
     }
