@@ -44,7 +44,11 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
         try
         {
             var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            using var _ = Process.Start(new ProcessStartInfo(opener, uri.AbsoluteUri) { UseShellExecute = false });
+            // The address is one argument of the opener, never a command line for a shell.
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            log.Info($"Opening {uri.AbsoluteUri} with {opener}.");
+            using var _ = Process.Start(start);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

@@ -4,6 +4,7 @@ using Pilgrimage.Platform.Audio;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Services.Store;
 using Pilgrimage.Server;
 
 namespace Pilgrimage.Desktop;
@@ -59,6 +60,8 @@ public sealed class DesktopServices : IAsyncDisposable
             // The package folder the game's own local check looks in.
             Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
             RoomTransport = () => new SignalRRoomTransport(serverUrl),
+            Store = LocalStore.FromFile(Path.Combine(assets, "store.json"),
+                new FileStoreJournal(Path.Combine(options.DataFolder, FileStoreJournal.FileName), log), log),
         };
         return new DesktopServices(services, server, http, serverUrl);
     }
