@@ -43,7 +43,9 @@ public sealed class AvatarButton : Component
                 if (other.GetComponent<AvatarButton>()?.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = false;
             menu.ChooseCharacter(id, true);
             if (selectionMark?.GetComponent<Image>() is { } own) own.Enabled = true;
+            // The price panel now shows this avatar, so no earlier pick may be bought at its price.
             gm.charToPurchase = "";
+            gm.itemToPurchase = "";
             selector?.buyButton?.SetActive(false);
             menu.initialChooseButton?.SetActive(true);
             menu.initialYouCanUnlock?.SetActive(false);

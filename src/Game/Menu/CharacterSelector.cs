@@ -138,7 +138,11 @@ public sealed class CharacterSelector : Component
         copy.SetActive(true);
         copy.Transform.LocalScale = Vector3.One;
         var button = copy.GetComponent<AvatarButton>();
-        if (button is not null) button.Enabled = true;
+        if (button is not null)
+        {
+            button.Enabled = true;
+            if (button.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == GameManager.instance?.currentCharacter;
+        }
         if (copy.GetComponent<Button>() is { } b) b.Enabled = true;
         return button;
     }

@@ -56,7 +56,9 @@ public static class ShopExpression
         var selector = Selector(button);
         if (owned(gm))
         {
+            // The price panel now shows this item, so no earlier pick may be bought at its price.
             gm.itemToPurchase = "";
+            gm.charToPurchase = "";
             selector?.buyButton?.SetActive(false);
         }
         else
