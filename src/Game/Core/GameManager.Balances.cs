@@ -57,6 +57,8 @@ public sealed partial class GameManager
         coins = Whole(saved, "Coins", coins);
         noors = Whole(saved, "Noors", noors);
         Log.Info($"The profile saved on this device and not yet in the player's record is used: {coins} Quelbit, {noors} Noor.");
+        // The save takes the chosen avatar from the one in use.
+        currentCharacter = choosenchar;
         SaveSettings();
     }
 

@@ -39,10 +39,13 @@ public sealed class AvatarButton : Component
         var id = GameObject.Name;
         if (gm.HaveChar(id))
         {
-            foreach (var other in World.FindAllWithTag("AvatarButton"))
-                if (other.GetComponent<AvatarButton>()?.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = false;
+            // Every list's button of this avatar shows the mark, also in the lists that are hidden now.
+            var buttons = World.AllObjects.Where(o => o.IsAlive && o.CompareTag("AvatarButton")).Select(o => o.GetComponent<AvatarButton>()).OfType<AvatarButton>().ToList();
+            foreach (var other in buttons)
+                if (other.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = false;
             menu.ChooseCharacter(id, true);
-            if (selectionMark?.GetComponent<Image>() is { } own) own.Enabled = true;
+            foreach (var same in buttons.Where(b => b.GameObject.Name == id).Append(this))
+                if (same.selectionMark?.GetComponent<Image>() is { } own) own.Enabled = true;
             // The price panel now shows this avatar, so no earlier pick may be bought at its price.
             gm.charToPurchase = "";
             gm.itemToPurchase = "";
