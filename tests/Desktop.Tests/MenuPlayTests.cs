@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>A new player in the real window: names themself, picks an avatar, shops and opens the currencies, by clicks.</summary>
+[Collection(PlayingWindows.Name)]
 public sealed class MenuPlayTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pilgrimage.Game.Core;
 
 public sealed partial class GameManager

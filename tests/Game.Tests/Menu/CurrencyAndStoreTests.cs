@@ -139,16 +139,19 @@ public sealed class CurrencyAndStoreTests
         var h = Returning();
         var popup = OpenCurrencies(h, false);
         var pm = popup.GetComponent<PurchaseManager>()!;
+        pm.paket2 = "paket9";
         h.Host.Step();
         pm.BuyPaket1();
         Assert.Equal("Store Not Ready", h.World.FindObjectOfType<Game.Core.SimpleAlert>()!.title!.Text);
         h.Host.Step(2);
+        // The product the store lacks keeps its label; the packs after it still get their prices.
+        Assert.Equal(["USD0.99", "...", "USD5.99", "USD11.99", "USD24.99"], new[] { pm.pricePaket1, pm.pricePaket2, pm.pricePaket3, pm.pricePaket4, pm.pricePaket5 }.Select(l => l!.Text));
+        Assert.True(h.Logged("The store has no product 'paket9'"));
 
         Assert.Equal(PurchaseProcessingResult.Pending, pm.ProcessPurchase(new StorePurchase(new StoreProduct("other", "x", "USD", 1m), "tx-9")));
         Assert.True(h.Logged("Purchase of 'other' matches no Quelbit pack"));
         Assert.False(h.Logged("Purchase Complete - Product: other"));
 
-        pm.paket2 = "paket9";
         pm.BuyPaket2();
         h.Host.Step();
         Assert.True(h.Logged("Purchase failed - Product: 'paket9', Purchase failure reason: ProductUnavailable, Purchase failure details: "));
