@@ -183,6 +183,34 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void An_emoji_or_chat_preview_replaces_the_last_one_at_the_head_point()
+    {
+        var templates = ItemTemplates(1, 2);
+        templates["Emoji-1"] = """{ "name": "Emoji-1", "tag": "CameraFacer" }""";
+        templates["Chat-2"] = """{ "name": "Chat-2", "tag": "CameraFacer" }""";
+        var h = Returning(templates: templates);
+        var s = Selector(h);
+        var head = Object(h, "HeadPoint").Transform.Position;
+
+        Child(s.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
+        h.Host.Step();
+        var emoji = Assert.Single(h.World.FindAllWithTag("CameraFacer"));
+        Assert.Equal(head + ShopExpression.EmojiOffset, emoji.Transform.Position);
+        Assert.Equal(new Vector3(ShopExpression.PreviewScale), emoji.Transform.LocalScale);
+
+        Child(s.chatsContentTwo, "2").GetComponent<ChatWordsButton>()!.TriggerChat();
+        h.Host.Step();
+        var chat = Assert.Single(h.World.FindAllWithTag("CameraFacer"));
+        Assert.Equal("Chat-2", chat.Name);
+        Assert.Equal(head + ShopExpression.ChatOffset, chat.Transform.Position);
+
+        // A balloon the build lacks is logged; the price panel is still filled.
+        Child(s.emojisContentTwo, "2").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Assert.True(h.Logged("No template 'Emoji-2'"));
+        Assert.Equal("Item 2", s.title!.Text);
+    }
+
+    [Fact]
     public void An_action_in_the_shop_plays_on_the_preview_for_five_seconds()
     {
         var h = Shopper();
