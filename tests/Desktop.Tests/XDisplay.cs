@@ -27,12 +27,20 @@ public sealed class XDisplay : IDisposable
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
             Assert.True(OnPath(tool), $"The window tests that click need {tool} (.ci/run installs xvfb, xdotool and imagemagick).");
-        var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
-        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
-        var number = server.StandardOutput.ReadLine();
-        Assert.True(int.TryParse(number, out _), "Xvfb named no display");
-        return new XDisplay(server, ":" + number, folder);
+        // High numbers, away from the displays people start by hand; a taken one makes Xvfb exit at once.
+        for (var n = 150 + Random.Shared.Next(50); n < 300; n++)
+        {
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { $":{n}", "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            // Xvfb writes the display's number once it serves it.
+            if (server.StandardOutput.ReadLine() == n.ToString(System.Globalization.CultureInfo.InvariantCulture)) return new XDisplay(server, $":{n}", folder);
+            server.WaitForExit();
+            server.Dispose();
+        }
+        throw new InvalidOperationException("No free X display between 150 and 300.");
     }
 
     /// <summary>The desktop program in a window on this display.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using Pilgrimage.Game.Content;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Platform.Engine;
-using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Game.Menu;
