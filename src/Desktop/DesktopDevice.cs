@@ -52,7 +52,11 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, 
         var opener = urlOpener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         try
         {
-            using var process = Process.Start(new ProcessStartInfo(opener, [uri.AbsoluteUri]) { UseShellExecute = false });
+            // The address is one argument of the opener, never a command line for a shell.
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            log.Info($"Opening {uri.AbsoluteUri} with {opener}.");
+            using var process = Process.Start(start);
             return process is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)

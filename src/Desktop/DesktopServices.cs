@@ -4,6 +4,7 @@ using Pilgrimage.Platform.Audio;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Services.Store;
 using Pilgrimage.Server;
 
 namespace Pilgrimage.Desktop;
@@ -62,6 +63,8 @@ public sealed class DesktopServices : IAsyncDisposable
             AudioHost = options.AudioHost ?? serverUrl,
             // The server's own root page answers the probe; on loopback that is plain http.
             ProbeUrl = (options.Probe ?? new Uri(serverUrl, "/")).ToString(),
+            Store = LocalStore.FromFile(Path.Combine(assets, "store.json"),
+                new FileStoreJournal(Path.Combine(options.DataFolder, FileStoreJournal.FileName), log), log),
         };
         return new DesktopServices(services, server, http, serverUrl);
     }

@@ -3,6 +3,7 @@ using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Services.Store;
 
 namespace Pilgrimage.Platform.Engine;
 
@@ -26,6 +27,8 @@ public sealed class GameServices
 
     /// <summary>The address the connectivity probe asks; null: no probe.</summary>
     public string? ProbeUrl { get; init; }
+    /// <summary>The in-game store of currency packs; null: none.</summary>
+    public IStore? Store { get; init; }
 
     /// <summary>Makes a new connection to the room service; null: no room service.</summary>
     public Func<IRoomTransport>? RoomTransport { get; init; }

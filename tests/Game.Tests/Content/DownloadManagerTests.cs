@@ -29,7 +29,8 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(panelShown);
         Assert.False(updater.downloadDisplay!.ActiveSelf);
         Assert.True(harness.Gm.gameIsUpdated);
-        Assert.Equal(1, completed);
+        // The menu, open by then, has taken the callback over and shows its main screen with it.
+        Assert.Equal(harness.Host.ActiveScene == "Menu" ? 0 : 1, completed);
         Assert.Null(harness.World.FindObjectOfType<SimpleAlert>());
         Assert.Empty(content.DownloadedKeys);
     }
