@@ -132,7 +132,7 @@ public static class DesktopApp
     /// <summary>Draws one frame: the UI views' cameras, the screen cameras, then the UI on top.</summary>
     public static void DrawFrame(World world, Renderer renderer, UiRenderer ui, int screenHeight)
     {
-        renderer.RenderViews(world);
+        renderer.RenderViews(world, (camera, width, height) => ui.DrawWorldImages(world, camera, height, width));
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);
         ui.DrawWorldImages(world, renderer.ScreenCamera, screenHeight);
