@@ -6,7 +6,8 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Server.Content;
 using Pilgrimage.Server.Records;
 using Pilgrimage.Server.Rooms;
@@ -77,7 +78,7 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton(options.RoomLimits);
         builder.Services.AddSingleton<ConnectionDirectory>();
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
-        builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<ServerRooms>();
         builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
         builder.Services.AddSingleton(sp => new ContentLibrary(contentFolder, sp.GetRequiredService<ILogger<ContentLibrary>>()));
         builder.Services.AddSignalR(o =>

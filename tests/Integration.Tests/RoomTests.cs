@@ -1,3 +1,4 @@
+using Pilgrimage.Contracts.Rooms;
 using System.Numerics;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;

@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using MessagePack;
 using Microsoft.AspNetCore.SignalR;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 
 namespace Pilgrimage.Net.Tests.Contracts;
 
