@@ -17,10 +17,13 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly List<HttpClient> _clients = [];
 
-    private GameOnServer(PilgrimageServer server, string folder)
+    private readonly Action<ServerOptions>? _configure;
+
+    private GameOnServer(PilgrimageServer server, string folder, Action<ServerOptions>? configure)
     {
         Server = server;
         Folder = folder;
+        _configure = configure;
     }
 
     public PilgrimageServer Server { get; private set; }
@@ -31,24 +34,30 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
-    public static async Task<GameOnServer> StartAsync(string? folder = null)
+    /// <param name="configure">Changes to the server's settings, e.g. its room limits.</param>
+    public static async Task<GameOnServer> StartAsync(string? folder = null, Action<ServerOptions>? configure = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder), folder);
+        return new GameOnServer(await StartServer(folder, configure), folder, configure);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, Action<ServerOptions>? configure)
     {
-        DataFolder = Path.Combine(folder, "server"),
-        ContentFolder = Path.Combine(Assets, "content"),
-        AudioFolder = Path.Combine(Assets, "recitations"),
-        ConfigureLogging = b => b.ClearProviders(),
-    });
+        var options = new ServerOptions
+        {
+            DataFolder = Path.Combine(folder, "server"),
+            ContentFolder = Path.Combine(Assets, "content"),
+            AudioFolder = Path.Combine(Assets, "recitations"),
+            ConfigureLogging = b => b.ClearProviders(),
+        };
+        configure?.Invoke(options);
+        return PilgrimageServer.StartAsync(options);
+    }
 
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder);
+        Server = await StartServer(Folder, _configure);
     }
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
@@ -58,17 +67,8 @@ public sealed class GameOnServer : IAsyncDisposable
         var http = new HttpClient();
         _clients.Add(http);
         var log = new Platform.Logging.GameLog();
-        var url = Server.BaseUrl;
-        var services = new GameServices
-        {
-            Log = log,
-            Preferences = new FilePreferences(data, log),
-            Device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data },
-            Cloud = new HttpCloudRecords(url, http),
-            Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
-            Web = new HttpWebClient(http),
-            RoomTransport = () => new SignalRRoomTransport(url),
-        };
+        var device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data };
+        var services = ServerServices.For(Server.BaseUrl, http, log, device, new FilePreferences(data, log));
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }
 

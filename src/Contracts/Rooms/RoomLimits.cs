@@ -20,7 +20,7 @@ public sealed class RoomLimits
     /// <summary>How far a rotation's length may be from 1.</summary>
     public float RotationTolerance { get; set; } = 0.01f;
 
-    /// <summary>Sustained messages a second per client; bursts up to <see cref="MessageBurst"/>.</summary>
+    /// <summary>Sustained messages a second per client, bursts up to <see cref="MessageBurst"/>; infinity for no limit.</summary>
     public double MessagesPerSecond { get; set; } = 100;
     public int MessageBurst { get; set; } = 200;
 

@@ -1,6 +1,6 @@
 namespace Pilgrimage.Contracts.Rooms;
 
-/// <summary>A rate limit: up to <c>burst</c> at once, refilled at <c>perSecond</c> by the given clock.</summary>
+/// <summary>A rate limit: up to <c>burst</c> at once, refilled at <c>perSecond</c> by the given clock; an infinite rate never refuses.</summary>
 public sealed class TokenBucket(double perSecond, int burst, TimeProvider clock)
 {
     private readonly object _lock = new();
@@ -9,6 +9,11 @@ public sealed class TokenBucket(double perSecond, int burst, TimeProvider clock)
 
     public bool TryTake()
     {
+        if (double.IsPositiveInfinity(perSecond))
+        {
+            return true;
+        }
+
         lock (_lock)
         {
             var now = clock.GetTimestamp();

@@ -32,6 +32,18 @@ public sealed class HttpContentCatalogue : IContentCatalogue
 
     public string CacheFolder { get; }
 
+    public IReadOnlyList<string> CachedFiles()
+    {
+        try
+        {
+            return Directory.Exists(CacheFolder) ? [.. Directory.EnumerateFiles(CacheFolder).Select(f => Path.GetFileName(f))] : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServiceException("The content cache could not be read: " + e.Message, e);
+        }
+    }
+
     public async Task<long> GetDownloadSizeAsync(string key, CancellationToken cancellationToken = default)
     {
         var files = FilesOf(await FetchManifestAsync(cancellationToken).ConfigureAwait(false), key);

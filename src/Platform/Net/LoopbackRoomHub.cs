@@ -20,12 +20,15 @@ public sealed class LoopbackRoomHub
     private readonly RoomRegistry<Envelope> _rooms;
     private int _nextConnection;
 
-    /// <param name="limits">The server's settings; the server's defaults when null.</param>
+    /// <param name="limits">
+    /// The server's settings. When null, the server's defaults without the limit on messages a second: that limit
+    /// counts wall-clock time, and a headless game runs its clock faster than the wall.
+    /// </param>
     /// <param name="log">Where the room rules write their lines; nowhere when null.</param>
     public LoopbackRoomHub(RoomLimits? limits = null, Action<string>? log = null, TimeProvider? clock = null)
     {
         _rooms = new RoomRegistry<Envelope>(
-            limits ?? new RoomLimits(),
+            limits ?? new RoomLimits { MessagesPerSecond = double.PositiveInfinity },
             (method, message) => new Envelope(method, MessagePackSerializer.Serialize(message.GetType(), message, Wire)),
             (level, line) => log?.Invoke(level == RoomLogLevel.Warning ? "warning: " + line : line),
             clock);
