@@ -16,7 +16,7 @@ public static class NameRules
         var kept = new StringBuilder(raw.Length);
         foreach (var rune in raw.EnumerateRunes())
         {
-            if (IsAllowed(rune) && rune != Rune.ReplacementChar)
+            if (IsAllowed(rune))
             {
                 kept.Append(rune.ToString());
             }
@@ -56,7 +56,8 @@ public static class NameRules
         return false;
     }
 
-    private static bool IsAllowed(Rune rune) => Rune.GetUnicodeCategory(rune) is not
+    // The replacement character stands for a broken surrogate, which a name may not hold either.
+    private static bool IsAllowed(Rune rune) => rune != Rune.ReplacementChar && Rune.GetUnicodeCategory(rune) is not
         (UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse
         or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator);
 
