@@ -7,6 +7,7 @@ namespace Pilgrimage.Contracts.Rooms;
 public sealed class RoomMember<TMessage>
 {
     private long _unlogged;
+    private volatile bool _closed;
 
     public RoomMember(string id, RoomLimits limits, TimeProvider clock, Action<TMessage> deliver)
     {
@@ -20,7 +21,7 @@ public sealed class RoomMember<TMessage>
     public string Id { get; }
     public string? NickName { get; internal set; }
     public int ActorNumber { get; internal set; }
-    public bool IsClosed { get; private set; }
+    public bool IsClosed => _closed;
     public string? RoomName => Room?.Name;
 
     internal Room<TMessage>? Room { get; set; }
@@ -34,17 +35,11 @@ public sealed class RoomMember<TMessage>
 
     internal TokenBucket LogLines { get; }
 
-    internal void Close() => IsClosed = true;
+    internal void Close() => _closed = true;
 
-    /// <summary>Counts a line left out of the log; returns and resets the count when a line may be written.</summary>
-    internal long TakeUnlogged(bool mayLog)
-    {
-        if (!mayLog)
-        {
-            Interlocked.Increment(ref _unlogged);
-            return -1;
-        }
+    /// <summary>Counts a line about this member left out of the log.</summary>
+    internal void CountUnlogged() => Interlocked.Increment(ref _unlogged);
 
-        return Interlocked.Exchange(ref _unlogged, 0);
-    }
+    /// <summary>The lines left out since the last one written, and starts counting anew.</summary>
+    internal long TakeUnlogged() => Interlocked.Exchange(ref _unlogged, 0);
 }

@@ -158,27 +158,27 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
 
     public void State(RoomMember<TMessage> member, ObjectStateUpdate? state)
     {
-        if (!Allowed(member, RoomHubNames.State, state))
+        if (!Allowed(member, RoomHubNames.State, state) || state is null)
         {
             return;
         }
 
-        var subject = $"object {state!.ObjectId}";
+        // Poses are the busiest call: the subject is written only for a refusal.
         if (member.Room is not { } room)
         {
-            Reject(member, RoomHubNames.State, "not in a room", subject);
+            Reject(member, RoomHubNames.State, "not in a room", ObjectSubject(state.ObjectId));
             return;
         }
 
         if (RoomRules.CheckState(state, limits) is { } reason)
         {
-            Reject(member, RoomHubNames.State, reason, subject);
+            Reject(member, RoomHubNames.State, reason, ObjectSubject(state.ObjectId));
             return;
         }
 
         if (room.UpdatePose(state, member.ActorNumber) is not { } members)
         {
-            Reject(member, RoomHubNames.State, "not an own object", subject);
+            Reject(member, RoomHubNames.State, "not an own object", ObjectSubject(state.ObjectId));
             return;
         }
 
@@ -192,7 +192,7 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
             return;
         }
 
-        var subject = $"object {despawn!.ObjectId}";
+        var subject = ObjectSubject(despawn!.ObjectId);
         if (member.Room is not { } room)
         {
             Reject(member, RoomHubNames.Despawn, "not in a room", subject);
@@ -230,12 +230,13 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
     /// <summary>A line about one member, within its share of the log; the lines left out are counted in the next.</summary>
     public void Log(RoomMember<TMessage> member, RoomLogLevel level, string line)
     {
-        var skipped = member.TakeUnlogged(member.LogLines.TryTake());
-        if (skipped < 0)
+        if (!member.LogLines.TryTake())
         {
+            member.CountUnlogged();
             return;
         }
 
+        var skipped = member.TakeUnlogged();
         log(level, skipped > 0 ? $"{line} ({skipped} earlier line(s) about this connection left out)" : line);
     }
 
@@ -353,6 +354,8 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
         _rooms.TryRemove(new KeyValuePair<string, Room<TMessage>>(room.Name, room));
         return true;
     }
+
+    private static string ObjectSubject(int objectId) => $"object {objectId}";
 
     private static JoinRoomReply Refused(string roomName, string reason) =>
         new() { Joined = false, FailureReason = reason, RoomName = roomName };
