@@ -13,8 +13,17 @@ public static class DesktopApp
     /// <summary>The longest frame the game clock takes in one step; a longer stall counts as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    /// <summary>A resizable window with multisampling where the driver offers it.</summary>
-    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+    /// <summary>A resizable window, with multisampling only where a graphics card draws it (software GL pays too much for it).</summary>
+    public static ConfigFlags WindowFlags => ConfigFlags.ResizableWindow | (HasGraphicsCard() ? ConfigFlags.Msaa4xHint : 0);
+
+    /// <summary>True when the machine has a GPU render node and GL is not forced into software.</summary>
+    public static bool HasGraphicsCard()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     public static int Run(DesktopOptions options)
     {

@@ -18,6 +18,7 @@ public sealed record DesktopOptions
           --screenshot FILE   write a PNG of the last frame
           --scene NAME        start in this scene instead of the first of the scene list
           --assets DIR        the assets folder (default: found above the program)
+          --audio-host URL    the server of the recitations, https or loopback (default: the game server)
         """;
 
     public string DataFolder { get; init; } = DefaultDataFolder;
@@ -31,6 +32,9 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public string? AssetsFolder { get; init; }
+
+    /// <summary>The server of the recitation files; null: the game server.</summary>
+    public Uri? AudioHost { get; init; }
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pilgrimage");
@@ -53,6 +57,7 @@ public sealed record DesktopOptions
                 "--screenshot" => o with { Screenshot = Path.GetFullPath(NonEmpty(name, Value())) },
                 "--scene" => o with { Scene = NonEmpty(name, Value()) },
                 "--assets" => o with { AssetsFolder = Path.GetFullPath(NonEmpty(name, Value())) },
+                "--audio-host" => o with { AudioHost = ParseAudioHost(name, Value()) },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
         }
@@ -66,6 +71,15 @@ public sealed record DesktopOptions
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max
             ? n
             : throw new UsageException($"{name} takes a whole number from {min} to {max}, not '{value}'.");
+
+    // Recitations come over https, or from this machine.
+    private static Uri ParseAudioHost(string name, string value)
+    {
+        var uri = ParseUrl(name, value);
+        return uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback
+            ? uri
+            : throw new UsageException($"{name} takes an https address or one on this machine, not '{value}'.");
+    }
 
     private static Uri ParseUrl(string name, string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

@@ -47,7 +47,7 @@ public sealed class DesktopServices : IAsyncDisposable
         else log.Info($"Game server: {url}");
 
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        var services = ServerServices.For(url, http, log, device, preferences, audio);
+        var services = ServerServices.For(url, http, log, device, preferences, audio, options.AudioHost);
         return new DesktopServices(services, server, http, url);
     }
 

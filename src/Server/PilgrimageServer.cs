@@ -54,6 +54,7 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls ?? $"http://{options.BindAddress}:{options.Port}");
         builder.WebHost.ConfigureKestrel(k =>
         {
+            // Endpoints that need more say so (a full record update).
             k.Limits.MaxRequestBodySize = 256 * 1024;
             k.Limits.MaxConcurrentConnections = options.MaxConnections;
             k.Limits.MaxConcurrentUpgradedConnections = options.MaxConnections;
@@ -80,6 +81,8 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
         builder.Services.AddSingleton<ServerRooms>();
         builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
+        builder.Services.AddSingleton(sp => new LoginThrottle(options.RecordLimits, sp.GetRequiredService<ILogger<LoginThrottle>>()));
+        builder.Services.AddRateLimiter(o => LoginThrottle.Configure(o, options.RecordLimits));
         builder.Services.AddSingleton(sp => new ContentLibrary(contentFolder, sp.GetRequiredService<ILogger<ContentLibrary>>()));
         builder.Services.AddSignalR(o =>
         {
@@ -90,6 +93,7 @@ public sealed class PilgrimageServer : IAsyncDisposable
 
         var app = builder.Build();
         app.UseWebSockets();
+        app.UseRateLimiter();
         app.MapHub<RoomHub>(RoomHubNames.Path);
         app.MapRecords(options.RecordLimits);
         app.MapFiles(audioFolder);

@@ -17,12 +17,14 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly List<HttpClient> _clients = [];
 
+    private readonly string? _audioFolder;
     private readonly Action<ServerOptions>? _configure;
 
-    private GameOnServer(PilgrimageServer server, string folder, Action<ServerOptions>? configure)
+    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, Action<ServerOptions>? configure)
     {
         Server = server;
         Folder = folder;
+        _audioFolder = audioFolder;
         _configure = configure;
     }
 
@@ -34,20 +36,22 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
+    /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
     /// <param name="configure">Changes to the server's settings, e.g. its room limits.</param>
-    public static async Task<GameOnServer> StartAsync(string? folder = null, Action<ServerOptions>? configure = null)
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, Action<ServerOptions>? configure = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder, configure), folder, configure);
+        return new GameOnServer(await StartServer(folder, audioFolder, configure), folder, audioFolder, configure);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder, Action<ServerOptions>? configure)
+    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, Action<ServerOptions>? configure, int port = 0)
     {
         var options = new ServerOptions
         {
+            Port = port,
             DataFolder = Path.Combine(folder, "server"),
             ContentFolder = Path.Combine(Assets, "content"),
-            AudioFolder = Path.Combine(Assets, "recitations"),
+            AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
             ConfigureLogging = b => b.ClearProviders(),
         };
         configure?.Invoke(options);
@@ -57,8 +61,13 @@ public sealed class GameOnServer : IAsyncDisposable
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder, _configure);
+        Server = await StartServer(Folder, _audioFolder, _configure);
     }
+
+    /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
+    public async Task StopServerAsync() => await Server.DisposeAsync();
+
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _configure, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     public HeadlessHost Game(string player)

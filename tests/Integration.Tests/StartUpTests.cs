@@ -1,6 +1,7 @@
 using Pilgrimage.Game.Core;
 using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Integration.Tests;
 
@@ -33,5 +34,22 @@ public sealed class StartUpTests
         Assert.Equal(("Amina", 44), (GameManager.instance!.nickname, GameManager.instance.noors));
         Assert.False(second.Log.Contains("Update in Progress"));
         Assert.Equal(1, second.Log.Entries.Count(e => e.Message == "Download Completed"));
+    }
+
+    [Fact]
+    public async Task A_game_started_while_the_server_is_down_says_it_retries_and_reaches_the_menu_once_the_server_is_back()
+    {
+        await using var env = await GameOnServer.StartAsync();
+        await env.StopServerAsync();
+
+        var game = env.Game("bilal").Start();
+        Assert.True(GameOnServer.Until(game, () => game.Log.Contains("Could not log in; trying again in 2 s")));
+        Assert.StartsWith("Could not log in. Retrying in ", game.FindOrThrow("Status").GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Equal("Boot", game.ActiveScene);
+
+        await env.StartServerAgainAsync();
+
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"), "the menu never opened");
+        Assert.True(game.Log.Contains("No Nickname"));
     }
 }

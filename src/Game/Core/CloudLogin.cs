@@ -4,17 +4,31 @@ using System.Text.RegularExpressions;
 using Pilgrimage.Game.Content;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Game.Core;
 
 /// <summary>
 /// Logs into the player-record backend with the device id at start-up, applies the player's record to the state
-/// record, starts the content update and opens the menu.
+/// record, starts the content update and opens the menu. The game does not go on without the login: a failed login
+/// or record read is tried again after a delay that doubles up to <see cref="MaxRetryDelay"/>, and the status line
+/// tells the player why it waits.
 /// </summary>
 public sealed partial class CloudLogin : Component
 {
     public const string DefaultTitleId = "42";
     public const string MenuScene = "Menu";
+    public const float FirstRetryDelay = 2f;
+    public const float MaxRetryDelay = 30f;
+    private const int MaxReasonLength = 140;
+
+    /// <summary>The line that tells the player what the start-up is doing; optional.</summary>
+    public Label? status;
+    /// <summary>The line under it that gives the reason of a failure; optional.</summary>
+    public Label? reason;
+
+    private int _failures;
+    private bool _contentStarted;
 
     protected override void Start()
     {
@@ -25,6 +39,13 @@ public sealed partial class CloudLogin : Component
             return;
         }
         if (string.IsNullOrEmpty(cloud.TitleId)) cloud.TitleId = DefaultTitleId;
+        Login();
+    }
+
+    private void Login()
+    {
+        var cloud = Services.Cloud!;
+        Show("Connecting...", "");
         Task<CloudLoginResult> login;
         try { login = cloud.LoginWithDeviceIdAsync(Services.Device.DeviceId, createAccount: true); }
         catch (Exception e) { login = Task.FromException<CloudLoginResult>(e); }
@@ -43,6 +64,9 @@ public sealed partial class CloudLogin : Component
     private void OnLoginSuccess(CloudLoginResult result)
     {
         GetUserData(result.PlayerId);
+        // A login tried again after a failed record read does not start the update a second time.
+        if (_contentStarted) return;
+        _contentStarted = true;
         StartContentUpdate();
     }
 
@@ -51,6 +75,7 @@ public sealed partial class CloudLogin : Component
         Log.Warning("Something went wrong with your first API call.  :(");
         Log.Error("Here's some debug information:");
         Log.Error(error.Message);
+        RetryLater("Could not log in", error);
     }
 
     private void GetUserData(string id)
@@ -68,7 +93,34 @@ public sealed partial class CloudLogin : Component
         {
             Log.Error("Got error retrieving user data:");
             Log.Error(e.Message);
+            RetryLater("Could not load your profile", e);
         });
+    }
+
+    private void RetryLater(string what, Exception error)
+    {
+        _failures++;
+        var delay = Math.Min(MaxRetryDelay, FirstRetryDelay * MathF.Pow(2, _failures - 1));
+        Log.Info($"{what}; trying again in {delay.ToString(CultureInfo.InvariantCulture)} s (failure {_failures}).");
+        var why = error.Message.Length > MaxReasonLength ? error.Message[..(MaxReasonLength - 3)] + "..." : error.Message;
+        StartCoroutine(RetryAfter(delay, what, why));
+    }
+
+    private IEnumerator RetryAfter(float delay, string what, string why)
+    {
+        // The wait counts down in whole seconds on the status line; the delays are whole seconds.
+        for (var left = (int)MathF.Ceiling(delay); left > 0; left--)
+        {
+            Show($"{what}. Retrying in {left} s...", why);
+            yield return new WaitForSeconds(1f);
+        }
+        Login();
+    }
+
+    private void Show(string line, string why)
+    {
+        if (GameObject.Exists(status?.GameObject)) status!.Text = line;
+        if (GameObject.Exists(reason?.GameObject)) reason!.Text = why;
     }
 
     private void ApplyRecord(GameManager gm, IReadOnlyDictionary<string, string>? record)

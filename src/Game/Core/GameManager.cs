@@ -163,9 +163,9 @@ public sealed partial class GameManager : Component
     private string LoadOwned(List<string> list, string key, string current)
     {
         list.Clear();
-        var text = OwnedList.Clean(Services.Preferences.GetString(key + pprefv, current));
-        list.AddRange(OwnedList.Split(text));
-        return text;
+        list.AddRange(OwnedList.Split(Services.Preferences.GetString(key + pprefv, current), OwnedList.MaxItems, out var dropped));
+        if (dropped > 0) Log.Warning($"The owned list '{key + pprefv}' holds more than {OwnedList.MaxItems} items; {dropped} after '{list[^1]}' were dropped.");
+        return OwnedList.Join(list);
     }
 
     private void ApplyMusicVolume()

@@ -7,11 +7,13 @@ namespace Pilgrimage.Game.Player;
 public sealed class FaceToMe : Component
 {
     public string targetTag = "CameraFacer";
+    private readonly List<GameObject> _facing = [];
 
     protected override void Update(float dt)
     {
         var me = Transform.Position;
-        foreach (var obj in World.FindAllWithTag(targetTag))
+        World.FindAllWithTag(targetTag, _facing);
+        foreach (var obj in _facing)
             obj.Transform.Rotation = Rotations.LookRotation(me - obj.Transform.Position, Rotations.Up);
     }
 }

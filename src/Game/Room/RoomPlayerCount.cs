@@ -7,11 +7,15 @@ namespace Pilgrimage.Game.Room;
 public sealed class RoomPlayerCount : Component
 {
     private Label? txt;
+    private int _shown = -1;
 
     protected override void Start() => txt = GetComponent<Label>();
 
     protected override void Update(float dt)
     {
-        if (txt is not null) txt.Text = World.Room.PlayerList.Count + " Players";
+        var count = World.Room.PlayerCount;
+        if (txt is null || count == _shown) return;
+        _shown = count;
+        txt.Text = count + " Players";
     }
 }

@@ -14,7 +14,8 @@ public static class ServerServices
 
     /// <param name="server">The server's base address.</param>
     /// <param name="http">The client every call shares; it must not decompress by itself.</param>
-    public static GameServices For(Uri server, HttpClient http, GameLog log, IDevice device, IPreferences preferences, IAudioDevice? audio = null) => new()
+    /// <param name="audioHost">Where the recitations are downloaded from; the server when null.</param>
+    public static GameServices For(Uri server, HttpClient http, GameLog log, IDevice device, IPreferences preferences, IAudioDevice? audio = null, Uri? audioHost = null) => new()
     {
         Log = log,
         Device = device,
@@ -25,5 +26,6 @@ public static class ServerServices
         Cloud = new HttpCloudRecords(server, http),
         Content = new HttpContentCatalogue(server, Path.Combine(device.DataFolder, ContentCacheFolder), http),
         RoomTransport = () => new SignalRRoomTransport(server),
+        AudioHost = audioHost ?? server,
     };
 }

@@ -11,7 +11,11 @@ public sealed class AudioSystem
 
     internal void Sync(float dt)
     {
-        foreach (var source in _world.AllObjects.SelectMany(o => o.Components).OfType<AudioSource>().ToArray())
-            if (source.IsStarted) _world.Guard(source, source.Sync);
+        foreach (var source in _world.AllOfType<AudioSource>())
+        {
+            if (!source.IsStarted) continue;
+            try { source.Sync(); }
+            catch (Exception e) { _world.Log.Error($"{source}: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class GameServices
     public ICloudRecords? Cloud { get; init; }
     public IContentCatalogue? Content { get; init; }
 
+    /// <summary>The server of the recitation files (scheme, host and port); null: the game server at its default address.</summary>
+    public Uri? AudioHost { get; init; }
+
     /// <summary>Makes a new connection to the room service; null: no room service.</summary>
     public Func<IRoomTransport>? RoomTransport { get; init; }
 }

@@ -87,6 +87,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        if (GameObject.IsInWorld) GameObject.World?.GraphChanged();
     }
 
     public bool IsChildOf(Transform other)

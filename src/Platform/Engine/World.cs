@@ -20,6 +20,11 @@ public sealed partial class World
     private readonly List<(double At, GameObject Obj)> _delayedDestroy = [];
     private readonly ConcurrentQueue<Action> _mainThread = new();
     private readonly List<Action<float>> _frameHooks = [];
+    private readonly List<Component> _liveBuffer = [];
+    private readonly Dictionary<Type, Array> _allOfType = [];
+    private GameObject[]? _allObjects;
+    private Component[]? _activeComponents;
+    private bool _liveBufferInUse;
     private double _accumulator;
 
     public World(GameServices? services = null, SceneCatalogue? catalogue = null)
@@ -50,12 +55,41 @@ public sealed partial class World
     /// <summary>The root objects, in order.</summary>
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    /// <summary>Every object in the graph, parents before children, active or not.</summary>
-    public IEnumerable<GameObject> AllObjects => _roots.ToArray().SelectMany(r => r.SelfAndDescendants());
+    /// <summary>Every object in the graph, parents before children, active or not (a snapshot, kept until the graph changes).</summary>
+    public IReadOnlyList<GameObject> AllObjects => _allObjects ??= [.. _roots.SelectMany(r => r.SelfAndDescendants())];
 
     /// <summary>Every component of objects that are active in the hierarchy and not on their way out, in graph order.</summary>
-    public IEnumerable<Component> ActiveComponents =>
-        AllObjects.Where(o => o.IsAlive && o.ActiveInHierarchy).SelectMany(o => o.Components.ToArray());
+    public IReadOnlyList<Component> ActiveComponents => _activeComponents ??= BuildActiveComponents();
+
+    private Component[] BuildActiveComponents()
+    {
+        var list = new List<Component>();
+        foreach (var o in AllObjects)
+            if (o.IsAlive && o.ActiveInHierarchy) list.AddRange(o.Components);
+        return [.. list];
+    }
+
+    /// <summary>Every component of the type on any object of the graph, active or not, in graph order (kept until the graph changes).</summary>
+    internal T[] AllOfType<T>() where T : class
+    {
+        if (_allOfType.TryGetValue(typeof(T), out var cached)) return (T[])cached;
+        var list = new List<T>();
+        foreach (var o in AllObjects)
+            foreach (var c in o.Components)
+                if (c is T t) list.Add(t);
+        T[] built = [.. list];
+        _allOfType[typeof(T)] = built;
+        return built;
+    }
+
+    /// <summary>The graph's shape, an object's activity or its components changed: the kept lists are built again on use.</summary>
+    internal void GraphChanged()
+    {
+        _allObjects = null;
+        _activeComponents = null;
+        _allOfType.Clear();
+        Physics.Invalidate();
+    }
 
     // ---------- objects
 
@@ -79,7 +113,7 @@ public sealed partial class World
             o.IsInWorld = true;
             foreach (var c in o.Components) QueueStart(c);
         }
-        Physics.Invalidate();
+        GraphChanged();
     }
 
     internal int RootIndex(GameObject obj) => _roots.IndexOf(obj);
@@ -87,6 +121,7 @@ public sealed partial class World
     internal void OnReparented(GameObject obj, bool wasRoot, bool isRoot)
     {
         if (!obj.IsInWorld) return;
+        GraphChanged();
         if (wasRoot && !isRoot) _roots.Remove(obj);
         if (!wasRoot && isRoot) _roots.Add(obj);
         if (obj.Transform.Parent?.GameObject.IsPersistent == true) obj.IsPersistent = true;
@@ -95,10 +130,10 @@ public sealed partial class World
     internal void OnComponentAdded(Component c)
     {
         if (c.GameObject.IsInWorld) QueueStart(c);
-        Physics.Invalidate();
+        GraphChanged();
     }
 
-    internal void OnActiveChanged(GameObject obj) => Physics.Invalidate();
+    internal void OnActiveChanged(GameObject obj) => GraphChanged();
 
     private void QueueStart(Component c)
     {
@@ -106,20 +141,51 @@ public sealed partial class World
     }
 
     /// <summary>The first active, live object with exactly this name, in graph order.</summary>
-    public GameObject? Find(string name) => AllObjects.FirstOrDefault(o => o.Name == name && o.IsAlive && o.ActiveInHierarchy);
+    public GameObject? Find(string name)
+    {
+        foreach (var o in AllObjects)
+            if (o.Name == name && o.IsAlive && o.ActiveInHierarchy) return o;
+        return null;
+    }
 
-    public GameObject? FindWithTag(string tag) => FindAllWithTag(tag).FirstOrDefault();
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in AllObjects)
+            if (o.Tag == tag && o.IsAlive && o.ActiveInHierarchy) return o;
+        return null;
+    }
 
     /// <summary>Active, live objects with the tag, in graph order.</summary>
-    public IReadOnlyList<GameObject> FindAllWithTag(string tag) =>
-        AllObjects.Where(o => o.Tag == tag && o.IsAlive && o.ActiveInHierarchy).ToList();
+    public IReadOnlyList<GameObject> FindAllWithTag(string tag)
+    {
+        var found = new List<GameObject>();
+        FindAllWithTag(tag, found);
+        return found;
+    }
+
+    /// <summary>Fills the list with the active, live objects with the tag, in graph order (for callers that keep a list).</summary>
+    public void FindAllWithTag(string tag, List<GameObject> into)
+    {
+        into.Clear();
+        foreach (var o in AllObjects)
+            if (o.Tag == tag && o.IsAlive && o.ActiveInHierarchy) into.Add(o);
+    }
 
     /// <summary>The first component of the type on an active, live object, persistent objects included.</summary>
-    public T? FindObjectOfType<T>() where T : class =>
-        AllObjects.Where(o => o.IsAlive && o.ActiveInHierarchy).SelectMany(o => o.Components).OfType<T>().FirstOrDefault();
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in AllOfType<T>())
+            if (c is Component { GameObject: { IsAlive: true, ActiveInHierarchy: true } }) return c;
+        return null;
+    }
 
-    public IReadOnlyList<T> FindObjectsOfType<T>() where T : class =>
-        AllObjects.Where(o => o.IsAlive && o.ActiveInHierarchy).SelectMany(o => o.Components).OfType<T>().ToList();
+    public IReadOnlyList<T> FindObjectsOfType<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in AllOfType<T>())
+            if (c is Component { GameObject: { IsAlive: true, ActiveInHierarchy: true } }) found.Add(c);
+        return found;
+    }
 
     /// <summary>Keeps the object (with its children) across scene loads. Only a root object can be kept; a child is moved to the root.</summary>
     public void DontDestroyOnLoad(GameObject obj)
@@ -187,6 +253,7 @@ public sealed partial class World
         }
         foreach (var o in obj.SelfAndDescendants()) o.IsPendingDestroy = true;
         _pendingDestroy.Add(obj);
+        GraphChanged();
     }
 
     /// <summary>Queues work for the main thread; safe from any thread. It runs at the start of the next frame.</summary>
@@ -229,7 +296,7 @@ public sealed partial class World
     /// <summary>Raises the application's pause (true) or resume (false) on every active component.</summary>
     public void SetApplicationPaused(bool paused)
     {
-        foreach (var c in ActiveComponents.ToArray())
+        foreach (var c in ActiveComponents)
             if (c.IsStarted && c.Enabled) Guard(c, () => c.OnApplicationPause(paused));
     }
 
@@ -243,7 +310,11 @@ public sealed partial class World
         Services.Input.BeginFrame(dt);
 
         while (_mainThread.TryDequeue(out var action)) Guard(null, action);
-        foreach (var hook in _frameHooks.ToArray()) Guard(null, () => hook(dt));
+        for (var i = 0; i < _frameHooks.Count; i++)
+        {
+            try { _frameHooks[i](dt); }
+            catch (Exception e) { LogFailure(null, e); }
+        }
         Scenes.Tick();
         RunStarts();
 
@@ -254,28 +325,64 @@ public sealed partial class World
             _accumulator -= GameTime.FixedStep;
             steps++;
             RunStarts();
-            foreach (var c in Live()) Guard(c, () => c.FixedUpdate(GameTime.FixedStep));
+            CallLive(Callback.FixedUpdate, GameTime.FixedStep);
             Physics.Step(GameTime.FixedStep);
         }
         if (steps == MaxStepsPerFrame && _accumulator > GameTime.FixedStep) _accumulator = 0;
 
         RunStarts();
         Ui.ProcessPointer();
-        foreach (var c in Live()) Guard(c, () => c.Update(dt));
+        CallLive(Callback.Update, dt);
         Routines.StepAll();
         RunStarts();
-        foreach (var c in Live()) Guard(c, () => c.LateUpdate(dt));
+        CallLive(Callback.LateUpdate, dt);
         Audio.Sync(dt);
         Services.Audio.Update(dt);
 
         EndFrame();
     }
 
-    private IEnumerable<Component> Live() =>
-        ActiveComponents.Where(c => c.IsStarted && c.Enabled && c.GameObject.IsAlive).ToArray();
+    private enum Callback { FixedUpdate, Update, LateUpdate }
+
+    /// <summary>Calls one frame callback on the components that are live as the pass begins, in graph order.</summary>
+    private void CallLive(Callback callback, float dt)
+    {
+        // The pass works on a snapshot, so what the callbacks add or remove takes effect from the next pass.
+        var nested = _liveBufferInUse;
+        var live = nested ? new List<Component>() : _liveBuffer;
+        live.Clear();
+        foreach (var c in ActiveComponents)
+            if (c.IsStarted && c.Enabled && c.GameObject.IsAlive) live.Add(c);
+        _liveBufferInUse = true;
+        try
+        {
+            foreach (var c in live)
+            {
+                try
+                {
+                    switch (callback)
+                    {
+                        case Callback.FixedUpdate: c.FixedUpdate(dt); break;
+                        case Callback.Update: c.Update(dt); break;
+                        default: c.LateUpdate(dt); break;
+                    }
+                }
+                catch (Exception e) { LogFailure(c, e); }
+            }
+        }
+        finally
+        {
+            if (!nested)
+            {
+                _liveBufferInUse = false;
+                live.Clear();
+            }
+        }
+    }
 
     private void RunStarts()
     {
+        if (_pendingStart.Count == 0) return;
         // A start may create objects; those start in the same pass, after it has returned.
         for (var guard = 0; guard < 100; guard++)
         {
@@ -331,7 +438,7 @@ public sealed partial class World
             o.IsInWorld = false;
         }
         _pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
-        Physics.Invalidate();
+        GraphChanged();
     }
 
     /// <summary>Removes every object that is not kept across loads (a single-mode scene load).</summary>
@@ -345,9 +452,9 @@ public sealed partial class World
     internal void Guard(object? who, Action action)
     {
         try { action(); }
-        catch (Exception e)
-        {
-            Log.Error($"{(who is null ? "Engine" : who.ToString())}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        }
+        catch (Exception e) { LogFailure(who, e); }
     }
+
+    private void LogFailure(object? who, Exception e) =>
+        Log.Error($"{(who is null ? "Engine" : who.ToString())}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 }

@@ -7,6 +7,7 @@ internal static class Geometry
 {
     public static bool Overlap(in ShapeVolume a, in ShapeVolume b)
     {
+        if (ShapeVolume.FarApart(a, b)) return false;
         if (a.IsBox && b.IsBox) return BoxBox(a, b);
         if (a.IsBox) return CapsuleBoxDistance(b, a, out _) <= b.Radius;
         if (b.IsBox) return CapsuleBoxDistance(a, b, out _) <= a.Radius;
@@ -17,6 +18,7 @@ internal static class Geometry
     /// <summary>The offset that moves capsule c out of the volume, or zero when they do not touch.</summary>
     public static Vector3 Push(in ShapeVolume c, in ShapeVolume other)
     {
+        if (ShapeVolume.FarApart(c, other)) return Vector3.Zero;
         if (other.IsBox)
         {
             var d = CapsuleBoxDistance(c, other, out var p);
@@ -52,6 +54,7 @@ internal static class Geometry
     /// <summary>The fraction (0-1) along the segment from p0 to p1 where it first meets the volume, or null.</summary>
     public static float? Cast(Vector3 p0, Vector3 p1, in ShapeVolume v)
     {
+        if (DistanceToSegment(v.Center, p0, p1) > v.Bound + 1e-3f) return null;
         var dir = p1 - p0;
         if (v.IsBox)
         {

@@ -12,47 +12,81 @@ public sealed class PhysicsWorld
     public static readonly Vector3 Gravity = new(0, -9.81f, 0);
 
     private readonly World _world;
-    private readonly HashSet<(Collider Trigger, Collider Body)> _touching = [];
-    private List<Collider>? _colliders;
+    private HashSet<(Collider Trigger, Collider Body)> _touching = [];
+    private HashSet<(Collider Trigger, Collider Body)> _touchingNext = [];
+    private readonly List<(Collider Trigger, Collider Body)> _ended = [];
+    private readonly List<Collider> _triggerBuffer = [];
+    private readonly List<(Collider Body, ShapeVolume Volume)> _bodyBuffer = [];
+    private Sets? _sets;
 
     internal PhysicsWorld(World world) => _world = world;
 
-    internal void Invalidate() => _colliders = null;
+    internal void Invalidate() => _sets = null;
 
-    private List<Collider> Colliders => _colliders ??= _world.AllObjects.SelectMany(o => o.Components).OfType<Collider>().ToList();
+    /// <summary>The colliders of the graph sorted by role, with each body's rigid body; kept until the graph changes.</summary>
+    private sealed class Sets
+    {
+        public readonly List<Collider> All = [];
+        public readonly List<Collider> Solids = [];
+        public readonly List<Collider> Triggers = [];
+        /// <summary>Character controllers, and solid volumes under a rigid body (with that body).</summary>
+        public readonly List<(Collider Collider, Rigidbody? Body)> Bodies = [];
+        /// <summary>Rigid bodies, each with the networked object it belongs to, if any.</summary>
+        public readonly List<(Rigidbody Body, Net.NetworkView? View)> Rigidbodies = [];
+    }
+
+    private Sets Current => _sets ??= Build();
+
+    private Sets Build()
+    {
+        var sets = new Sets();
+        foreach (var c in _world.AllOfType<Collider>())
+        {
+            sets.All.Add(c);
+            if (c.IsTrigger) sets.Triggers.Add(c);
+            else if (c is not CharacterController) sets.Solids.Add(c);
+            if (c is CharacterController) sets.Bodies.Add((c, null));
+            else if (!c.IsTrigger && c.GameObject.GetComponentInParent<Rigidbody>() is { } parentBody) sets.Bodies.Add((c, parentBody));
+            if (c.GameObject.GetComponent<Rigidbody>() is { } own && !sets.Rigidbodies.Exists(r => r.Body == own))
+                sets.Rigidbodies.Add((own, own.GetComponentInParent<Net.NetworkView>()));
+        }
+        return sets;
+    }
 
     private static bool Live(Collider c) => c.IsActiveAndEnabled && c.GameObject.IsAlive;
 
-    private IEnumerable<Collider> Solids(GameObject? except) =>
-        Colliders.Where(c => !c.IsTrigger && c is not CharacterController && Live(c) && (except is null || !c.Transform.IsChildOf(except.Transform)));
-
-    /// <summary>The body colliders: character controllers, and the solid volumes of objects with a rigid body.</summary>
-    private IEnumerable<Collider> Bodies() =>
-        Colliders.Where(c => Live(c) && (c is CharacterController || (!c.IsTrigger && c.GameObject.GetComponentInParent<Rigidbody>() is { } rb && rb.IsActiveAndEnabled)));
-
     internal void Step(float dt)
     {
-        foreach (var rb in Colliders.Select(c => c.GameObject.GetComponent<Rigidbody>()).Where(r => r is not null).Distinct().ToArray())
-            if (rb!.IsActiveAndEnabled && rb.GameObject.IsAlive) Integrate(rb, dt);
-        UpdateTriggers();
+        var sets = Current;
+        foreach (var (rb, view) in sets.Rigidbodies)
+        {
+            // Another client's copy follows the network, not forces: it is moved by its owner alone.
+            if (view is { IsMine: false }) continue;
+            if (rb.IsActiveAndEnabled && rb.GameObject.IsAlive) Integrate(sets, rb, dt);
+        }
+        UpdateTriggers(sets);
     }
 
-    private void Integrate(Rigidbody rb, float dt)
+    private void Integrate(Sets sets, Rigidbody rb, float dt)
     {
         if (rb.IsKinematic) return;
         if (rb.UseGravity) rb.Velocity += Gravity * dt;
         var t = rb.Transform;
         t.Position += rb.Velocity * dt;
-        foreach (var own in rb.GameObject.GetComponents<Collider>().Where(c => !c.IsTrigger && Live(c)))
+        foreach (var component in rb.GameObject.Components)
         {
+            if (component is not Collider own || own.IsTrigger || !Live(own)) continue;
+            var body = AsCapsule(own.WorldVolume());
             for (var iteration = 0; iteration < 3; iteration++)
             {
                 var moved = false;
-                foreach (var solid in Solids(rb.GameObject))
+                foreach (var solid in sets.Solids)
                 {
-                    var push = Geometry.Push(AsCapsule(own.WorldVolume()), solid.WorldVolume());
+                    if (!Live(solid) || solid.Transform.IsChildOf(rb.Transform)) continue;
+                    var push = Geometry.Push(body, solid.WorldVolume());
                     if (push == Vector3.Zero) continue;
                     t.Position += push;
+                    body = AsCapsule(own.WorldVolume());
                     var n = Vector3.Normalize(push);
                     var into = Vector3.Dot(rb.Velocity, n);
                     if (into < 0) rb.Velocity -= n * into;
@@ -72,14 +106,17 @@ public sealed class PhysicsWorld
         for (var s = 0; s < steps; s++)
         {
             t.Position += motion / steps;
+            var own = cc.WorldVolume();
             for (var iteration = 0; iteration < 3; iteration++)
             {
                 var moved = false;
-                foreach (var solid in Solids(cc.GameObject))
+                foreach (var solid in Current.Solids)
                 {
-                    var push = Geometry.Push(cc.WorldVolume(), solid.WorldVolume());
+                    if (!Live(solid) || solid.Transform.IsChildOf(cc.Transform)) continue;
+                    var push = Geometry.Push(own, solid.WorldVolume());
                     if (push == Vector3.Zero) continue;
                     t.Position += push;
+                    own = cc.WorldVolume();
                     if (Vector3.Normalize(push).Y > 0.7f) grounded = true;
                     moved = true;
                 }
@@ -94,33 +131,42 @@ public sealed class PhysicsWorld
         if (!v.IsBox) return v;
         // A box body is treated as the capsule inside it, along its longest axis.
         var i = v.Half.X >= v.Half.Y && v.Half.X >= v.Half.Z ? 0 : v.Half.Y >= v.Half.Z ? 1 : 2;
-        var others = new[] { 0, 1, 2 }.Where(k => k != i).Select(v.HalfOn).Min();
+        var others = i == 0 ? MathF.Min(v.Half.Y, v.Half.Z) : i == 1 ? MathF.Min(v.Half.X, v.Half.Z) : MathF.Min(v.Half.X, v.Half.Y);
         var half = MathF.Max(0, v.HalfOn(i) - others);
         return ShapeVolume.Capsule(v.Center - v.Axis(i) * half, v.Center + v.Axis(i) * half, others);
     }
 
-    private void UpdateTriggers()
+    private void UpdateTriggers(Sets sets)
     {
-        var triggers = Colliders.Where(c => c.IsTrigger && Live(c)).ToList();
-        var bodies = Bodies().ToList();
-        var now = new HashSet<(Collider Trigger, Collider Body)>();
+        var triggers = _triggerBuffer;
+        var bodies = _bodyBuffer;
+        triggers.Clear();
+        bodies.Clear();
+        foreach (var c in sets.Triggers)
+            if (Live(c)) triggers.Add(c);
+        foreach (var (c, rb) in sets.Bodies)
+            if (Live(c) && (rb is null || rb.IsActiveAndEnabled)) bodies.Add((c, c.WorldVolume()));
+        var now = _touchingNext;
+        now.Clear();
         foreach (var trigger in triggers)
         {
             var tv = trigger.WorldVolume();
-            foreach (var body in bodies)
+            foreach (var (body, volume) in bodies)
             {
                 if (SameBody(trigger, body)) continue;
-                if (Geometry.Overlap(tv, body.WorldVolume())) now.Add((trigger, body));
+                if (Geometry.Overlap(tv, volume)) now.Add((trigger, body));
             }
         }
-        foreach (var pair in _touching.Where(p => !now.Contains(p)).ToList())
-        {
-            _touching.Remove(pair);
-            SendExit(pair.Trigger, pair.Body);
-        }
+        _ended.Clear();
+        foreach (var pair in _touching)
+            if (!now.Contains(pair)) _ended.Add(pair);
+        var entered = _touching;
+        _touching = now;
+        _touchingNext = entered;
+        foreach (var pair in _ended) SendExit(pair.Trigger, pair.Body);
         foreach (var pair in now)
         {
-            if (!_touching.Add(pair)) continue;
+            if (entered.Contains(pair)) continue;
             Send(pair.Body.GameObject, c => c.OnTriggerEnter(pair.Trigger));
             Send(pair.Trigger.GameObject, c => c.OnTriggerEnter(pair.Body));
         }
@@ -164,8 +210,9 @@ public sealed class PhysicsWorld
         hit = default;
         float? best = null;
         Collider? bestCollider = null;
-        foreach (var c in Colliders.Where(c => !c.IsTrigger && Live(c)))
+        foreach (var c in Current.All)
         {
+            if (c.IsTrigger || !Live(c)) continue;
             if (ignore is not null && c.Transform.IsChildOf(ignore.Transform)) continue;
             var t = Geometry.Cast(start, end, c.WorldVolume());
             if (t is not null && (best is null || t < best)) { best = t; bestCollider = c; }

@@ -12,6 +12,9 @@ internal readonly struct ShapeVolume
     public readonly Vector3 A, B;
     public readonly float Radius;
 
+    /// <summary>The radius of a sphere about <see cref="Center"/> that holds the whole volume.</summary>
+    public readonly float Bound;
+
     private ShapeVolume(bool isBox, Vector3 center, Quaternion rotation, Vector3 half, Vector3 a, Vector3 b, float radius)
     {
         IsBox = isBox;
@@ -23,6 +26,31 @@ internal readonly struct ShapeVolume
         A = a;
         B = b;
         Radius = radius;
+        Bound = isBox ? half.Length() : Vector3.Distance(a, b) * 0.5f + radius;
+    }
+
+    /// <summary>True when the bounding spheres of the two volumes are apart, so the volumes cannot touch.</summary>
+    public static bool FarApart(in ShapeVolume a, in ShapeVolume b)
+    {
+        var reach = a.Bound + b.Bound + 1e-3f;
+        if (Vector3.DistanceSquared(a.Center, b.Center) > reach * reach) return true;
+        // A long box (a floor, a wall) has a loose sphere: try its own axes as separating axes too.
+        if (a.IsBox && !b.IsBox) return CapsuleOutsideBox(b, a);
+        if (b.IsBox && !a.IsBox) return CapsuleOutsideBox(a, b);
+        return false;
+    }
+
+    private static bool CapsuleOutsideBox(in ShapeVolume capsule, in ShapeVolume box)
+    {
+        var rel = capsule.Center - box.Center;
+        var halfSegment = (capsule.B - capsule.A) * 0.5f;
+        for (var i = 0; i < 3; i++)
+        {
+            var axis = box.Axis(i);
+            var reach = box.HalfOn(i) + capsule.Radius + MathF.Abs(Vector3.Dot(halfSegment, axis)) + 1e-3f;
+            if (MathF.Abs(Vector3.Dot(rel, axis)) > reach) return true;
+        }
+        return false;
     }
 
     public static ShapeVolume Box(Vector3 center, Quaternion rotation, Vector3 half) => new(true, center, rotation, half, center, center, 0);

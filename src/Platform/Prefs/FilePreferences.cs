@@ -11,6 +11,8 @@ namespace Pilgrimage.Platform.Prefs;
 public sealed class FilePreferences : MemoryPreferences
 {
     public const string FileName = "preferences.json";
+    // A key written twice makes the file as unreadable as broken syntax does.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private readonly string _path;
     private readonly ILog _log;
 
@@ -53,7 +55,7 @@ public sealed class FilePreferences : MemoryPreferences
         if (!File.Exists(_path)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path));
+            var node = JsonNode.Parse(File.ReadAllText(_path), documentOptions: ReadOptions);
             if (node is not JsonObject obj) throw new JsonException("the file does not hold an object");
             foreach (var (k, v) in obj)
             {

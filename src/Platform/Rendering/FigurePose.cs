@@ -22,6 +22,7 @@ public sealed class FigurePose : Component
     private readonly Dictionary<string, Vector3> _restPositions = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Quaternion> _restRotations = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector3> _current = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector3> _target = new(StringComparer.Ordinal);
     private float _hipDrop;
     private float _time;
 
@@ -87,7 +88,8 @@ public sealed class FigurePose : Component
     private Dictionary<string, Vector3> TargetPose(string flag, float t, out float drop)
     {
         drop = 0;
-        var pose = new Dictionary<string, Vector3>(StringComparer.Ordinal);
+        var pose = _target;
+        pose.Clear();
         switch (flag)
         {
             case Walking or Running:

@@ -11,7 +11,7 @@ namespace Pilgrimage.Platform.Scenes;
 /// </summary>
 public sealed class SceneCatalogue
 {
-    internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    internal static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, AllowDuplicateProperties = false };
 
     private readonly Dictionary<string, SceneFile> _scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
@@ -50,11 +50,12 @@ public sealed class SceneCatalogue
         {
             try
             {
-                var list = JsonNode.Parse(File.ReadAllText(listFile), documentOptions: JsonOptions) as JsonObject
+                var list = Parse(File.ReadAllText(listFile), "scenes/scenes.json") as JsonObject
                     ?? throw new JsonException("not an object");
                 foreach (var s in list["scenes"] as JsonArray ?? []) catalogue._sceneList.Add(s!.GetValue<string>());
                 foreach (var t in list["tags"] as JsonArray ?? []) catalogue._tags.Add(t!.GetValue<string>());
             }
+            catch (SceneDataException e) { problems.AddRange(e.Problems); }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException)
             {
                 problems.Add($"scenes/scenes.json: {e.Message}");
@@ -69,12 +70,13 @@ public sealed class SceneCatalogue
                 var rel = "scenes/" + Path.GetFileName(file);
                 try
                 {
-                    var obj = JsonNode.Parse(File.ReadAllText(file), documentOptions: JsonOptions) as JsonObject ?? throw new JsonException("not an object");
+                    var obj = Parse(File.ReadAllText(file), rel) as JsonObject ?? throw new JsonException("not an object");
                     var name = obj["scene"]?.GetValue<string>() ?? throw new JsonException("\"scene\" (its name) is missing");
                     var objects = obj["objects"] as JsonArray ?? [];
                     if (catalogue._scenes.ContainsKey(name)) problems.Add($"{rel}: a second scene named '{name}'");
                     catalogue._scenes[name] = new SceneFile(name, rel, objects);
                 }
+                catch (SceneDataException e) { problems.AddRange(e.Problems); }
                 catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
                     problems.Add($"{rel}: {e.Message}");
@@ -90,11 +92,12 @@ public sealed class SceneCatalogue
                 var rel = "templates/" + Path.GetRelativePath(templatesDir, file).Replace('\\', '/');
                 try
                 {
-                    var t = ParseTemplate(JsonNode.Parse(File.ReadAllText(file), documentOptions: JsonOptions), rel);
+                    var t = ParseTemplate(Parse(File.ReadAllText(file), rel), rel);
                     if (catalogue._templates.ContainsKey(t.Name)) problems.Add($"{rel}: a second template named '{t.Name}'");
                     catalogue._templates[t.Name] = t;
                 }
-                catch (Exception e) when (e is JsonException or InvalidOperationException or SceneDataException)
+                catch (SceneDataException e) { problems.AddRange(e.Problems); }
+                catch (Exception e) when (e is JsonException or InvalidOperationException)
                 {
                     problems.Add($"{rel}: {e.Message}");
                 }
@@ -106,6 +109,18 @@ public sealed class SceneCatalogue
 
         if (problems.Count > 0) throw new SceneDataException(problems);
         return catalogue;
+    }
+
+    /// <summary>Parses scene data; a key written twice in one object is a problem named by its object path.</summary>
+    internal static JsonNode? Parse(string text, string file)
+    {
+        try { return JsonNode.Parse(text, documentOptions: JsonOptions); }
+        catch (JsonException)
+        {
+            var repeats = RepeatedKeys.Find(text);
+            if (repeats.Count == 0) throw;
+            throw new SceneDataException(repeats.Select(r => $"{file}: {r}").ToList());
+        }
     }
 
     internal static Template ParseTemplate(JsonNode? node, string file)

@@ -27,7 +27,7 @@ public sealed class TemplatePackage
         error = null;
         try
         {
-            if (JsonNode.Parse(text, documentOptions: SceneCatalogue.JsonOptions) is not JsonObject obj || obj["package"] is not JsonValue nameNode || obj["templates"] is not JsonArray list)
+            if (SceneCatalogue.Parse(text, source) is not JsonObject obj || obj["package"] is not JsonValue nameNode || obj["templates"] is not JsonArray list)
             {
                 error = $"{source}: not a template package";
                 return null;
@@ -42,7 +42,7 @@ public sealed class TemplatePackage
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or SceneDataException or FormatException)
         {
-            error = $"{source}: {e.Message}";
+            error = e is SceneDataException ? e.Message : $"{source}: {e.Message}";
             return null;
         }
     }

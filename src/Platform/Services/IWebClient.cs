@@ -10,6 +10,9 @@ public interface IWebClient
 public sealed record WebGet(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, int TimeoutSeconds = 0)
 {
     public WebGet(string url) : this(url, Array.Empty<KeyValuePair<string, string>>()) { }
+
+    /// <summary>Largest body taken for this request (0: the client's own limit); a bigger one is a data-processing error.</summary>
+    public long MaxBytes { get; init; }
 }
 
 public enum WebResult

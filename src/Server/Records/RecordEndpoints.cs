@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -22,7 +23,7 @@ internal static class RecordEndpoints
             return Error(status, reason);
         }
 
-        app.MapPost("/records/login", (LoginRequest? request, HttpContext http, RecordStore store) =>
+        app.MapPost("/records/login", (LoginRequest? request, HttpContext http, RecordStore store, LoginThrottle throttle) =>
         {
             if (request is null
                 || request.TitleId is not { Length: > 0 } || request.TitleId.Length > limits.MaxTitleIdLength
@@ -31,10 +32,15 @@ internal static class RecordEndpoints
                 return Refuse(http, null, StatusCodes.Status400BadRequest, "title id and device id are required and must be short");
             }
 
+            if (request.CreateAccount && !store.HasAccount(request.TitleId, request.DeviceId) && !throttle.MayCreateAccount(http))
+            {
+                return Error(StatusCodes.Status429TooManyRequests, LoginThrottle.TooManyAccounts);
+            }
+
             return store.Login(request.TitleId, request.DeviceId, request.CreateAccount) is { } login
                 ? Results.Ok(new LoginReply { PlayerId = login.PlayerId, SessionToken = login.Token, NewlyCreated = login.Created })
                 : Refuse(http, null, StatusCodes.Status404NotFound, "no account for this device");
-        });
+        }).RequireRateLimiting(LoginThrottle.Policy);
 
         app.MapGet("/records/players/{playerId}", (string playerId, HttpContext http, RecordStore store) =>
             Authorise(http, store, playerId, Refuse) ?? Results.Ok(new PlayerRecord { Entries = store.ReadEntries(playerId) }));
@@ -59,7 +65,7 @@ internal static class RecordEndpoints
             return store.UpdateEntries(playerId, entries) is { } full
                 ? Refuse(http, playerId, StatusCodes.Status400BadRequest, full)
                 : Results.NoContent();
-        });
+        }).WithMetadata(new BodyLimit(limits.MaxUpdateBytes));
     }
 
     private static string? CheckEntries(Dictionary<string, string> entries, RecordLimits limits)
@@ -105,4 +111,7 @@ internal static class RecordEndpoints
     }
 
     private static IResult Error(int status, string reason) => Results.Json(new ErrorReply { Error = reason }, statusCode: status);
+
+    /// <summary>A request body limit of its own for one endpoint, in place of the server's default.</summary>
+    private sealed record BodyLimit(long? MaxRequestBodySize) : IRequestSizeLimitMetadata;
 }

@@ -46,10 +46,17 @@ internal sealed class RecordStore
 
     public string DatabasePath { get; }
 
+    public bool HasAccount(string titleId, string deviceId)
+    {
+        using var db = Open();
+        return Scalar(db, null, "SELECT 1 FROM accounts WHERE title_id = $t AND device_hash = $d;",
+            ("$t", titleId), ("$d", DeviceHash(titleId, deviceId))) is not null;
+    }
+
     /// <summary>Logs in a device of a title; null when there is no account and none was to be made.</summary>
     public (string PlayerId, string Token, bool Created)? Login(string titleId, string deviceId, bool createAccount)
     {
-        var deviceHash = Hash(titleId + "\n" + deviceId);
+        var deviceHash = DeviceHash(titleId, deviceId);
         using var db = Open();
         using var tx = db.BeginTransaction();
         var playerId = Scalar(db, tx, "SELECT player_id FROM accounts WHERE title_id = $t AND device_hash = $d;",
@@ -141,6 +148,8 @@ internal sealed class RecordStore
     }
 
     private static string Now() => DateTime.UtcNow.ToString("O");
+
+    private static string DeviceHash(string titleId, string deviceId) => Hash(titleId + "\n" + deviceId);
 
     private static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 

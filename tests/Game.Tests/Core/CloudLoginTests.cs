@@ -1,4 +1,5 @@
 using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Game.Tests.Core;
 
@@ -58,33 +59,60 @@ public sealed class CloudLoginTests
     }
 
     [Fact]
-    public void A_failed_login_is_logged_and_the_game_stays_in_the_first_scene()
+    public void A_failing_login_is_logged_and_tried_again_ever_later_while_the_game_stays_in_the_first_scene()
     {
         var cloud = new FakeCloud { FailLogin = true };
-        var content = new FakeContent();
-        var harness = new GameHarness(cloud, content).Start();
-        harness.Host.StepSeconds(5);
+        var harness = new GameHarness(cloud, new FakeContent()).Start();
+        harness.Host.StepSeconds(100);
 
         Assert.Equal("Boot", harness.Host.ActiveScene);
         Assert.True(harness.Logged("Something went wrong with your first API call.  :("));
         Assert.True(harness.Host.Log.Contains("Here's some debug information:", Platform.Logging.LogLevel.Error));
         Assert.True(harness.Host.Log.Contains("login refused", Platform.Logging.LogLevel.Error));
+        // 2 + 4 + 8 + 16 + 30 + 30 s of waits fit in 100 s: seven tries, the delay doubling up to its cap.
+        var delays = harness.Host.Log.Entries.Where(e => e.Message.StartsWith("Could not log in; trying again in ", StringComparison.Ordinal))
+            .Select(e => e.Message["Could not log in; trying again in ".Length..].Split(' ')[0]).ToList();
+        Assert.Equal(["2", "4", "8", "16", "30", "30", "30"], delays);
+        Assert.Equal(7, cloud.LoginAttempts);
         Assert.Equal(0, cloud.RecordRequests);
         Assert.False(harness.Logged("Download Completed"));
     }
 
     [Fact]
-    public void A_failed_record_request_keeps_the_first_scene_while_the_content_update_goes_on()
+    public void A_login_that_fails_once_shows_that_it_retries_and_then_reaches_the_menu()
     {
-        var cloud = new FakeCloud { FailRecord = true };
+        var cloud = new FakeCloud { FailLoginTimes = 1 };
         var harness = new GameHarness(cloud, new FakeContent()).Start();
-        harness.Host.StepSeconds(5);
+        var status = harness.Host.FindOrThrow("Status").GetComponent<Label>()!;
+        var reason = harness.Host.FindOrThrow("Reason").GetComponent<Label>()!;
+        Assert.True(harness.Host.StepUntil(() => harness.Logged("trying again"), maxFrames: 10));
 
-        Assert.Equal("Boot", harness.Host.ActiveScene);
+        Assert.Equal("Could not log in. Retrying in 2 s...", status.Text);
+        Assert.Contains("could not be reached", reason.Text, StringComparison.Ordinal);
+        harness.Host.StepSeconds(1.1f);
+        Assert.Equal("Could not log in. Retrying in 1 s...", status.Text);
+
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Menu", maxFrames: 300), "the menu never opened");
+        Assert.Equal(2, cloud.LoginAttempts);
+        Assert.True(harness.Host.StepUntil(() => harness.Gm.gameIsUpdated, maxFrames: 300), "the content update never ended");
+        Assert.Equal(1, harness.Host.Log.Entries.Count(e => e.Message == "Download Completed"));
+    }
+
+    [Fact]
+    public void A_record_read_that_fails_once_logs_in_again_and_reaches_the_menu_with_one_content_update()
+    {
+        var cloud = new FakeCloud { FailRecordTimes = 1, Record = new Dictionary<string, string> { ["Nickname"] = "Amina" } };
+        var harness = new GameHarness(cloud, new FakeContent()).Start();
+        Assert.True(harness.Host.StepUntil(() => harness.Logged("trying again"), maxFrames: 10));
+
         Assert.True(harness.Logged("Got error retrieving user data:"));
         Assert.True(harness.Logged("record unavailable"));
-        Assert.True(harness.Logged("Download Completed"));
+        Assert.Equal("Could not load your profile. Retrying in 2 s...", harness.Host.FindOrThrow("Status").GetComponent<Label>()!.Text);
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Menu", maxFrames: 300), "the menu never opened");
+        Assert.Equal((2, 2), (cloud.LoginAttempts, cloud.RecordRequests));
+        Assert.Equal("Amina", harness.Gm.nickname);
         Assert.True(harness.Gm.gameIsUpdated);
+        Assert.Equal(1, harness.Host.Log.Entries.Count(e => e.Message == "Download Completed"));
     }
 
     [Fact]

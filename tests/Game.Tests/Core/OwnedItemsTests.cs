@@ -1,4 +1,8 @@
+using System.Globalization;
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Logging;
+using Pilgrimage.Platform.Prefs;
 
 namespace Pilgrimage.Game.Tests.Core;
 
@@ -87,5 +91,20 @@ public sealed class OwnedItemsTests
 
         gm.LoadSettings();
         Assert.Equal("ZevodazOvovuvuzo4", gm.currentCharacter);
+    }
+
+    [Fact]
+    public void A_huge_stored_list_keeps_its_first_items_up_to_the_cap_and_logs_what_it_drops()
+    {
+        var prefs = new MemoryPreferences();
+        // 50,000 distinct chat ids with every one repeated, in the stored form.
+        prefs.SetString("ownedChatsString2", string.Concat(Enumerable.Range(1, 50_000).Select(i => $"{i},{i},")));
+        var harness = new GameHarness(prefs: prefs).StartInMenu();
+        var gm = harness.Gm;
+
+        Assert.Equal(Enumerable.Range(1, OwnedList.MaxItems).Select(i => i.ToString(CultureInfo.InvariantCulture)), gm.ownedChats);
+        Assert.Equal(OwnedList.Join(gm.ownedChats), gm.ownedChatsString);
+        Assert.True(harness.Host.Log.Contains($"{50_000 - OwnedList.MaxItems} after '{OwnedList.MaxItems}' were dropped", LogLevel.Warning));
+        Assert.Equal(["1", "2"], gm.ownedEmojis);
     }
 }

@@ -11,6 +11,10 @@ public sealed class FakeCloud : ICloudRecords
     public bool IsLoggedIn { get; private set; }
     public bool FailLogin { get; set; }
     public bool FailRecord { get; set; }
+    /// <summary>So many logins (record reads) fail before they succeed.</summary>
+    public int FailLoginTimes { get; set; }
+    public int FailRecordTimes { get; set; }
+    public int LoginAttempts { get; private set; }
     public bool HoldPushes { get; set; }
     public bool FailPushes { get; set; }
     public IReadOnlyDictionary<string, string>? Record { get; set; }
@@ -24,6 +28,12 @@ public sealed class FakeCloud : ICloudRecords
     {
         LoginDeviceId = deviceId;
         LoginCreatesAccount = createAccount;
+        LoginAttempts++;
+        if (FailLoginTimes > 0)
+        {
+            FailLoginTimes--;
+            return Task.FromException<CloudLoginResult>(new ServiceException("The record server could not be reached (POST records/login): Connection refused"));
+        }
         if (FailLogin) return Task.FromException<CloudLoginResult>(new ServiceException("login refused"));
         IsLoggedIn = true;
         return Task.FromResult(new CloudLoginResult("player-1", NewlyCreated: Record is null));
@@ -32,6 +42,11 @@ public sealed class FakeCloud : ICloudRecords
     public Task<IReadOnlyDictionary<string, string>?> GetRecordAsync(string playerId, CancellationToken cancellationToken = default)
     {
         RecordRequests++;
+        if (FailRecordTimes > 0)
+        {
+            FailRecordTimes--;
+            return Task.FromException<IReadOnlyDictionary<string, string>?>(new ServiceException("record unavailable"));
+        }
         return FailRecord
             ? Task.FromException<IReadOnlyDictionary<string, string>?>(new ServiceException("record unavailable"))
             : Task.FromResult(Record);

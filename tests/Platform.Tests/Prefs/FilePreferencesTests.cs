@@ -53,6 +53,7 @@ public sealed class FilePreferencesTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
+    [InlineData("{ \"graphicq\": 1, \"sfxvol\": 0.5, \"graphicq\": 2 }")]
     public void A_corrupt_file_is_set_aside_with_a_warning_and_the_defaults_are_used(string content)
     {
         Directory.CreateDirectory(_folder);

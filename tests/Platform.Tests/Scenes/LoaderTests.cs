@@ -90,6 +90,28 @@ public sealed class LoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_key_written_twice_is_a_problem_with_the_file_and_the_object_path()
+    {
+        _assets.SceneList(["Main"])
+            .Scene("Main", """
+                [ { "name": "Canvas", "children": [
+                    { "name": "Title", "label": { "text": "a", "size": 20, "text": "b" } },
+                    { "template": "Marker", "name": "M1", "name": "M2" } ] } ]
+                """)
+            .Template("Marker", """{ "name": "Marker", "components": [ { "type": "Probe", "number": 1, "number": 2 } ] }""");
+
+        var e = Assert.Throws<SceneDataException>(() => _assets.Load());
+
+        Assert.Contains("scenes/Main.json: Canvas/Title: label: the key \"text\" appears more than once", e.Problems);
+        Assert.Contains("scenes/Main.json: Canvas/M1: the key \"name\" appears more than once", e.Problems);
+        Assert.Contains("templates/Marker.json: Marker: components[0]: the key \"number\" appears more than once", e.Problems);
+
+        const string package = """{ "package": "p", "templates": [ { "template": "T", "object": { "name": "T", "tag": "x", "tag": "y" } } ] }""";
+        Assert.Null(TemplatePackage.TryParse(package, "content/p.json", out var error));
+        Assert.Equal("content/p.json: T: the key \"tag\" appears more than once", error);
+    }
+
+    [Fact]
     public void A_template_can_place_another_template_with_fields_of_its_own()
     {
         _assets.SceneList(["Main"])

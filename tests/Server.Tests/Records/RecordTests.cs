@@ -171,6 +171,57 @@ public sealed class RecordTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_record_full_to_every_limit_in_Arabic_script_is_written_and_read_back_and_a_bigger_body_is_refused()
+    {
+        var limits = new Pilgrimage.Server.Records.RecordLimits();
+        const string letters = "ابتثجحخدذرزسشصضطظعغفقكلمنهوي";
+        string Arabic(int length, int seed) => new(Enumerable.Range(0, length).Select(i => letters[(i * 7 + seed) % letters.Length]).ToArray());
+        var full = Enumerable.Range(0, limits.MaxKeys).ToDictionary(
+            i => Arabic(limits.MaxKeyLength - 2, i) + letters[i / letters.Length] + letters[i % letters.Length],
+            i => Arabic(limits.MaxValueLength, i));
+        Assert.Equal(limits.MaxKeys, full.Count);
+        var records = await LoginAsync("full-record");
+
+        // The client escapes every one of these characters as \uXXXX.
+        await records.UpdateRecordAsync(full);
+
+        Assert.Equal(full, await records.GetRecordAsync(records.PlayerId!));
+        using var huge = new HttpRequestMessage(HttpMethod.Patch, new Uri(_server.BaseUrl, "records/players/" + records.PlayerId))
+        {
+            Content = new StringContent("{\"entries\":{\"k\":\"" + new string('x', (int)limits.MaxUpdateBytes) + "\"}}", System.Text.Encoding.UTF8, "application/json"),
+        };
+        huge.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TokenOf(records));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Http.SendAsync(huge)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Logins_and_new_accounts_are_throttled_per_client_address()
+    {
+        await using var server = await TestServer.StartAsync(configure: o =>
+        {
+            o.RecordLimits.LoginsPerMinute = 3;
+            o.RecordLimits.NewAccountsPerHour = 2;
+        });
+        async Task<HttpResponseMessage> Login(string device) =>
+            await Http.PostAsJsonAsync(new Uri(server.BaseUrl, "records/login"), new { titleId = "42", deviceId = device, createAccount = true });
+
+        var first = await Login("device-a");
+        var second = await Login("device-b");
+        var thirdAccount = await Login("device-c");
+        var fourthLogin = await Login("device-a");
+
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (first.StatusCode, second.StatusCode));
+        Assert.Equal(HttpStatusCode.TooManyRequests, thirdAccount.StatusCode);
+        Assert.Contains("new accounts", await thirdAccount.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.TooManyRequests, fourthLogin.StatusCode);
+        Assert.Contains("too many logins", await fourthLogin.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.NotNull(fourthLogin.Headers.RetryAfter);
+        Assert.True(server.Logs.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "Throttled"));
+        var viaClient = await Assert.ThrowsAsync<ServiceException>(() => new HttpCloudRecords(server.BaseUrl) { TitleId = "42" }.LoginWithDeviceIdAsync("device-b", createAccount: true));
+        Assert.Contains("429", viaClient.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Logins_are_checked_and_need_an_account_unless_one_is_created()
     {
         var noAccount = new HttpCloudRecords(_server.BaseUrl) { TitleId = "42" };
