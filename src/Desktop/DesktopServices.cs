@@ -47,23 +47,8 @@ public sealed class DesktopServices : IAsyncDisposable
         else log.Info($"Game server: {url}");
 
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        var serverUrl = url;
-        var services = new GameServices
-        {
-            Log = log,
-            Device = device,
-            Audio = audio,
-            Preferences = preferences,
-            Web = new HttpWebClient(http, [serverUrl.Host]),
-            Cloud = new HttpCloudRecords(serverUrl, http),
-            // The package folder the game's own local check looks in.
-            Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
-            RoomTransport = () => new SignalRRoomTransport(serverUrl),
-            AudioHost = options.AudioHost ?? serverUrl,
-            // The server's own root page answers the probe; on loopback that is plain http.
-            ProbeUrl = (options.Probe ?? new Uri(serverUrl, "/")).ToString(),
-        };
-        return new DesktopServices(services, server, http, serverUrl);
+        var services = ServerServices.For(url, http, log, device, preferences, audio, options.AudioHost, options.Probe);
+        return new DesktopServices(services, server, http, url);
     }
 
     public async ValueTask DisposeAsync()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Services;
@@ -15,7 +16,12 @@ public sealed class RoomService
     public const float SendInterval = 0.1f;
     private const float EaseRate = 12f;
 
+    // The client checks what it receives by the server's default bounds.
+    private static readonly RoomLimits Bounds = new();
+
     private readonly World _world;
+    private readonly LogThrottle _refusals = new(5);
+    private readonly LogThrottle _badRemote = new(5);
     private readonly Dictionary<int, NetworkView> _objects = [];
     private readonly Dictionary<int, NetObjectState> _targets = [];
     private readonly List<RoomPlayer> _players = [];
@@ -170,8 +176,19 @@ public sealed class RoomService
             _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerLeftRoom(p));
         });
         t.ObjectSpawned += s => OnMain(() => { if (InRoom) SpawnRemote(s); });
-        t.ObjectState += s => OnMain(() => { if (_objects.TryGetValue(s.ObjectId, out var v) && !v.IsMine) _targets[s.ObjectId] = s; });
+        t.ObjectState += s => OnMain(() =>
+        {
+            if (!_objects.TryGetValue(s.ObjectId, out var v) || v.IsMine) return;
+            if (RoomRules.CheckPose(s.Position, s.Rotation, Bounds) is { } bad)
+            {
+                _badRemote.Warning(_world.Log, _world.Time.Now, $"A pose of networked object {s.ObjectId} ('{v.TemplateName}') was ignored: {bad}.");
+                return;
+            }
+            _targets[s.ObjectId] = s with { Rotation = Quaternion.Normalize(s.Rotation) };
+        });
         t.ObjectDespawned += id => OnMain(() => RemoveObject(id));
+        t.Rejected += r => OnMain(() => _refusals.Warning(_world.Log, _world.Time.Now,
+            $"The room service refused {r.Method}{(r.Subject.Length > 0 ? " of " + r.Subject : "")}: {r.Reason}."));
     }
 
     private void Lost(DisconnectCause cause)
@@ -203,15 +220,26 @@ public sealed class RoomService
     private void SpawnRemote(NetObjectSpawn s)
     {
         if (_objects.ContainsKey(s.ObjectId)) return;
+        var bad = !NetworkedTemplates.IsAllowed(s.Template) ? "its template may not travel over the network"
+            : RoomRules.CheckPose(s.Position, s.Rotation, Bounds);
+        if (bad is not null)
+        {
+            _badRemote.Warning(_world.Log, _world.Time.Now, $"A networked object of template '{Printable(s.Template)}' from '{Printable(s.OwnerNickName)}' was ignored: {bad}.");
+            return;
+        }
         if (_world.Catalogue.GetTemplate(s.Template) is null)
         {
             _world.Log.Warning($"A networked object of unknown template '{s.Template}' was ignored.");
             return;
         }
-        var obj = _world.Instantiate(s.Template, s.Position, s.Rotation);
+        var obj = _world.Instantiate(s.Template, s.Position, Quaternion.Normalize(s.Rotation));
         var view = Attach(obj, s.ObjectId, s.OwnerActor, s.OwnerNickName, s.Template, mine: s.OwnerActor == LocalPlayer?.ActorNumber);
         ApplyFlags(view, s.Flags);
     }
+
+    /// <summary>A peer's text as a log line may hold it: short, without control characters.</summary>
+    private static string Printable(string text) =>
+        new([.. text.Take(64).Select(c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format ? '?' : c)]);
 
     private NetworkView Attach(GameObject obj, int id, int owner, string nick, string template, bool mine)
     {

@@ -17,6 +17,12 @@ public interface IContentCatalogue
     /// the address, downloading it when it is not cached; null when no package of the catalogue holds it.
     /// </summary>
     Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default);
+
+    /// <summary>The names of the files in the local cache, as the cache lists them; empty before anything is cached.</summary>
+    IReadOnlyList<string> CachedFiles();
+
+    /// <summary>True when a file of this exact name is in the local cache.</summary>
+    bool IsCached(string fileName) => CachedFiles().Contains(fileName, StringComparer.Ordinal);
 }
 
 /// <summary>Progress of a download: bytes so far, bytes in all, and the completion of the whole operation (0-1).</summary>

@@ -36,11 +36,17 @@ public interface IRoomTransport : IAsyncDisposable
     event Action<NetObjectSpawn>? ObjectSpawned;
     event Action<NetObjectState>? ObjectState;
     event Action<int>? ObjectDespawned;
+
+    /// <summary>The service refused one of this client's messages; the message had no effect.</summary>
+    event Action<RoomRefusal>? Rejected;
 }
 
 public sealed record RoomConnectSettings(string AppVersion);
 
 public sealed record RoomOptions(bool IsVisible = true, bool IsOpen = true, int MaxPlayers = 20);
+
+/// <summary>A refusal of the room service: the call (e.g. "Spawn"), why, and what it was about (e.g. the template and id).</summary>
+public sealed record RoomRefusal(string Method, string Reason, string Subject);
 
 public sealed record RoomPlayer(int ActorNumber, string NickName);
 

@@ -24,6 +24,11 @@ public sealed class FakeContent : IContentCatalogue
         return _download.Task;
     }
 
+    /// <summary>The file names the cache holds.</summary>
+    public List<string> Cached { get; } = [];
+
+    public IReadOnlyList<string> CachedFiles() => Cached;
+
     public Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default) => Task.FromResult<string?>(null);
 
     /// <summary>Reports the share of the bytes downloaded (of 1000) and the overall completion.</summary>
