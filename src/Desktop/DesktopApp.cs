@@ -130,6 +130,7 @@ public static class DesktopApp
         renderer.RenderViews(world);
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);
+        ui.DrawWorldImages(world, renderer.ScreenCamera, screenHeight);
         ui.DrawWorldLabels(world, renderer.ScreenCamera);
         ui.Draw(world, screenHeight);
         Raylib.EndDrawing();
@@ -150,6 +151,8 @@ public static class DesktopApp
 
             device.Refresh();
             RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
+            foreach (var (key, frame) in options.Presses)
+                if (frame == frames + 1) world.Services.Input.SetKey(key, true);
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
 
             DrawFrame(world, renderer, ui, device.ScreenHeight);

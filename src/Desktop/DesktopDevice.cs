@@ -16,7 +16,11 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
     public int ScreenHeight { get; private set; } = DesktopOptions.DefaultHeight;
     public string DataFolder { get; } = dataFolder;
     public DateTime LocalNow => DateTime.Now;
-    public bool HasMicrophonePermission => true;
+
+    /// <summary>The desktop asks no permission: a microphone counts as granted when a capture device is there.</summary>
+    public bool HasMicrophonePermission => _microphone.Value;
+
+    private readonly Lazy<bool> _microphone = new(() => FindCaptureDevice(log));
 
     /// <summary>Reads the window's size; called by the frame loop before the world steps.</summary>
     public void Refresh()
@@ -52,6 +56,25 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
         }
     }
 
-    // The desktop needs no runtime permission for the microphone.
-    public void RequestMicrophonePermission() { }
+    public void RequestMicrophonePermission()
+    {
+        if (!_microphone.Value) log.Info("There is no microphone to allow; voice chat sends nothing.");
+    }
+
+    // ALSA lists capture devices as /dev/snd/pcmC<card>D<device>c; elsewhere the system's own prompt decides.
+    private static bool FindCaptureDevice(ILog log)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            log.Info("Microphone: left to the system to find.");
+            return true;
+        }
+        string[] capture;
+        try { capture = Directory.Exists("/dev/snd") ? Directory.GetFiles("/dev/snd", "pcmC*D*c") : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { capture = []; }
+        log.Info(capture.Length > 0
+            ? $"Microphone: capture device {Path.GetFileName(capture[0])} found."
+            : "Microphone: no capture device found.");
+        return capture.Length > 0;
+    }
 }
