@@ -70,14 +70,15 @@ public sealed class GameOnServer : IAsyncDisposable
     public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _configure, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
-    public HeadlessHost Game(string player)
+    /// <param name="voice">The game's microphone and voice playback; none when null.</param>
+    public HeadlessHost Game(string player, (Platform.Voice.IVoiceCapture? Capture, Platform.Voice.IVoicePlayback? Playback) voice = default)
     {
         var data = Path.Combine(Folder, player);
         var http = new HttpClient();
         _clients.Add(http);
         var log = new Platform.Logging.GameLog();
         var device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data };
-        var services = ServerServices.For(Server.BaseUrl, http, log, device, new FilePreferences(data, log));
+        var services = ServerServices.For(Server.BaseUrl, http, log, device, new FilePreferences(data, log), voice: voice);
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }
 

@@ -12,6 +12,7 @@ public static class RoomHubNames
     public const string Spawn = "Spawn";
     public const string State = "State";
     public const string Despawn = "Despawn";
+    public const string Voice = "Voice";
 
     // Server to client.
     public const string Joined = "Joined";
@@ -21,4 +22,5 @@ public static class RoomHubNames
     public const string ObjectState = "ObjectState";
     public const string ObjectDespawned = "ObjectDespawned";
     public const string Rejected = "Rejected";
+    public const string VoiceFrame = "VoiceFrame";
 }

@@ -14,6 +14,9 @@ public sealed class RoomLimits
     public int MaxFlagsPerObject { get; set; } = 32;
     public int MaxFlagNameLength { get; set; } = 64;
 
+    /// <summary>The largest voice frame relayed; a 20 ms Opus frame at 24 kbit/s is about 60 bytes.</summary>
+    public int MaxVoiceBytes { get; set; } = 400;
+
     /// <summary>How far from the scene's origin a networked object may be, in metres, on every axis.</summary>
     public float MaxCoordinate { get; set; } = 10_000f;
 

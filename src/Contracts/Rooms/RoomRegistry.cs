@@ -185,6 +185,29 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
         room.Post(members, member, RoomHubNames.ObjectState, state);
     }
 
+    /// <summary>Relays a voice frame to the other members of the sender's room, never back to the sender.</summary>
+    public void Voice(RoomMember<TMessage> member, SendVoice? voice)
+    {
+        if (!Allowed(member, RoomHubNames.Voice, voice) || voice is null)
+        {
+            return;
+        }
+
+        if (member.Room is not { } room)
+        {
+            Reject(member, RoomHubNames.Voice, "not in a room");
+            return;
+        }
+
+        if (RoomRules.CheckVoice(voice, limits) is { } reason)
+        {
+            Reject(member, RoomHubNames.Voice, reason);
+            return;
+        }
+
+        room.PostToOthers(member, RoomHubNames.VoiceFrame, new VoiceRelayed { Actor = member.ActorNumber, Sequence = voice.Sequence, Opus = voice.Opus });
+    }
+
     public async Task DespawnAsync(RoomMember<TMessage> member, DespawnObject? despawn)
     {
         if (!Allowed(member, RoomHubNames.Despawn, despawn))

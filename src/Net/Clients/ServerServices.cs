@@ -3,6 +3,7 @@ using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Voice;
 
 namespace Pilgrimage.Net.Clients;
 
@@ -16,7 +17,10 @@ public static class ServerServices
     /// <param name="http">The client every call shares; it must not decompress by itself.</param>
     /// <param name="audioHost">Where the recitations are downloaded from; the server when null.</param>
     /// <param name="probe">The address of the connectivity probe; the server's root page when null.</param>
-    public static GameServices For(Uri server, HttpClient http, GameLog log, IDevice device, IPreferences preferences, IAudioDevice? audio = null, Uri? audioHost = null, Uri? probe = null) => new()
+    /// <param name="voice">The microphone and where other players' voices play; none when null.</param>
+    public static GameServices For(
+        Uri server, HttpClient http, GameLog log, IDevice device, IPreferences preferences, IAudioDevice? audio = null, Uri? audioHost = null, Uri? probe = null,
+        (IVoiceCapture? Capture, IVoicePlayback? Playback) voice = default) => new()
     {
         Log = log,
         Device = device,
@@ -28,6 +32,8 @@ public static class ServerServices
         Content = new HttpContentCatalogue(server, Path.Combine(device.DataFolder, ContentCacheFolder), http),
         RoomTransport = () => new SignalRRoomTransport(server),
         AudioHost = audioHost ?? server,
+        VoiceCapture = voice.Capture,
+        VoicePlayback = voice.Playback,
         // The server's own root page answers the probe; on loopback that is plain http.
         ProbeUrl = (probe ?? new Uri(server, "/")).ToString(),
     };

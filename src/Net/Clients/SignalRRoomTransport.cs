@@ -32,6 +32,8 @@ public sealed class SignalRRoomTransport : IRoomTransport
 
     public event Action<RoomRefusal>? Rejected;
 
+    public event Action<VoicePacket>? VoiceReceived;
+
     /// <summary>How long a connect may take before it fails; the server may be unreachable without refusing.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -171,6 +173,23 @@ public sealed class SignalRRoomTransport : IRoomTransport
         }
     }
 
+    public async Task SendVoiceAsync(int sequence, byte[] opus)
+    {
+        if (_link is not { } link || link.Connection.State != HubConnectionState.Connected)
+        {
+            return;
+        }
+
+        try
+        {
+            await link.Connection.SendAsync(RoomHubNames.Voice, new SendVoice { Sequence = sequence, Opus = opus }).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Voice is fire and forget; the receiver conceals a lost frame.
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_link is { } link)
@@ -226,6 +245,7 @@ public sealed class SignalRRoomTransport : IRoomTransport
         c.On<ObjectSpawned>(RoomHubNames.ObjectSpawned, m => ObjectSpawned?.Invoke(RoomWire.FromWire(m)));
         c.On<ObjectStateUpdate>(RoomHubNames.ObjectState, m => ObjectState?.Invoke(RoomWire.FromWire(m)));
         c.On<ObjectDespawned>(RoomHubNames.ObjectDespawned, m => ObjectDespawned?.Invoke(m.ObjectId));
+        c.On<VoiceRelayed>(RoomHubNames.VoiceFrame, v => VoiceReceived?.Invoke(RoomWire.FromWire(v)));
         c.On<Rejection>(RoomHubNames.Rejected, r => Rejected?.Invoke(RoomWire.FromWire(r)));
         c.Closed += ex =>
         {

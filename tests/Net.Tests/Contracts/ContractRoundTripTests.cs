@@ -34,6 +34,8 @@ public sealed class ContractRoundTripTests
         new DespawnObject { ObjectId = 2002 },
         new ObjectDespawned { ObjectId = 2003 },
         new Rejection { Method = "Spawn", Reason = "template not allowed", Subject = "'Kaaba' (object 1001)" },
+        new SendVoice { Sequence = 41, Opus = [0x48, 0x01, 0xFF] },
+        new VoiceRelayed { Actor = 3, Sequence = 42, Opus = [0x48, 0x02] },
     };
 
     [Theory]
