@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Audio;
+using Pilgrimage.Platform.Voice;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
@@ -28,7 +29,9 @@ public sealed class DesktopServices : IAsyncDisposable
     public GameServices Services { get; }
     public Uri ServerUrl { get; }
 
-    public static DesktopServices Compose(DesktopOptions options, string assets, GameLog log, DesktopDevice device, IAudioDevice audio, FilePreferences preferences)
+    public static DesktopServices Compose(
+        DesktopOptions options, string assets, GameLog log, DesktopDevice device, IAudioDevice audio, FilePreferences preferences,
+        (IVoiceCapture? Capture, IVoicePlayback? Playback) voice = default)
     {
         PilgrimageServer? server = null;
         var url = options.Server;
@@ -47,7 +50,7 @@ public sealed class DesktopServices : IAsyncDisposable
         else log.Info($"Game server: {url}");
 
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        var services = ServerServices.For(url, http, log, device, preferences, audio, options.AudioHost, options.Probe);
+        var services = ServerServices.For(url, http, log, device, preferences, audio, options.AudioHost, options.Probe, voice);
         return new DesktopServices(services, server, http, url);
     }
 

@@ -29,8 +29,9 @@ public sealed class OpusVoiceDecoder
                 var n = _decoder.Decode(packet, frame, VoiceFormat.FrameSamples, false);
                 if (n == VoiceFormat.FrameSamples) return;
             }
-            catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or OpusException)
+            catch (Exception)
             {
+                // A peer's packet is outside input: whatever the codec makes of it, it is concealed.
             }
             Broken++;
         }
@@ -43,7 +44,7 @@ public sealed class OpusVoiceDecoder
         {
             _decoder.Decode(ReadOnlySpan<byte>.Empty, frame, VoiceFormat.FrameSamples, false);
         }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or InvalidOperationException or OpusException)
+        catch (Exception)
         {
             frame.Clear();
         }

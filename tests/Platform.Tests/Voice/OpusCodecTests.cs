@@ -32,6 +32,21 @@ public sealed class OpusCodecTests
     }
 
     [Fact]
+    public void Random_bytes_from_a_peer_never_throw_and_always_give_a_whole_frame()
+    {
+        var decoder = new OpusVoiceDecoder();
+        var random = new Random(17);
+        var pcm = new short[VoiceFormat.FrameSamples];
+        for (var i = 0; i < 3000; i++)
+        {
+            var packet = new byte[random.Next(1, 401)];
+            random.NextBytes(packet);
+            decoder.Decode(packet, pcm);
+        }
+        Assert.True(decoder.Broken > 0);
+    }
+
+    [Fact]
     public void A_frame_of_the_wrong_length_is_refused()
     {
         Assert.Throws<ArgumentException>(() => new OpusVoiceEncoder().Encode(new short[100]));
