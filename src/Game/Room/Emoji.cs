@@ -16,7 +16,25 @@ public sealed class Emoji : NetworkedComponent
 
     private GameObject? closestStickable;
 
-    protected override void Start() => StartCoroutine(DestroyMe());
+    protected override void Start()
+    {
+        StartCoroutine(DestroyMe());
+        // The sender's copy takes its place before its first pose goes out.
+        if (IsMine) Follow();
+        else AppearOverSender();
+    }
+
+    // Another player's copy starts on its sender's nearest stick point rather than at the sender's camera; the poses
+    // the sender sends keep it there.
+    private void AppearOverSender()
+    {
+        var owner = View?.OwnerActor;
+        var from = Transform.Position;
+        var points = World.FindAllWithTag(StickableTag)
+            .Where(s => s.GetComponentInParent<NetworkView>() is { } v && v != View && v.OwnerActor == owner)
+            .OrderBy(s => Vector3.DistanceSquared(from, s.Transform.Position));
+        if (points.FirstOrDefault() is { } point) Transform.Position = point.Transform.Position;
+    }
 
     private IEnumerator DestroyMe()
     {
@@ -26,7 +44,11 @@ public sealed class Emoji : NetworkedComponent
 
     protected override void Update(float dt)
     {
-        if (!IsMine) return;
+        if (IsMine) Follow();
+    }
+
+    private void Follow()
+    {
         var best = 1000f;
         var position = Transform.Position;
         foreach (var stickable in World.FindAllWithTag(StickableTag))

@@ -38,9 +38,12 @@ public sealed class ExpressionTests
         Assert.True(amina.Ui.restUi!.ActiveSelf);
         Assert.Contains(amina.Ui.emojiContentParent!.Transform.Children, c => c.GameObject.Name == "1" && c.GameObject.IsAlive);
 
+        LobbyClient.Frames(0.05f, amina, bilal);
+        var copy = Assert.Single(bilal.Balloons);
+        var seenPoint = bilal.World.FindAllWithTag("Stickable").Single(o => o.GetComponentInParent<NetworkView>() is { IsMine: false }).Transform.Position;
+        Assert.True(Vector3.Distance(seenPoint, copy.Transform.Position) < 1f, "the copy appears over the sender as this player sees it, not at the sender's camera");
         LobbyClient.Frames(0.5f, amina, bilal);
         Assert.True(Vector3.Distance(StickPoint(amina), emoji.Transform.Position) < 1e-4f, "the sender's balloon sits on its avatar");
-        var copy = Assert.Single(bilal.Balloons);
         Assert.False(ViewOf(copy).IsMine);
         Assert.Equal("Emoji-1", copy.Name);
         Assert.Equal(new Vector3(0.002177013f), copy.Transform.LocalScale);
