@@ -232,6 +232,9 @@ public sealed class RoomService
         _targets.Clear();
         _players.Clear();
         _voices.Clear();
+        // Outside a room nobody hears the microphone, so it closes; the next scene's switches start off.
+        Voice.TransmitEnabled = false;
+        Voice.VoiceDetection = false;
         InRoom = false;
         RoomName = null;
         LocalPlayer = null;

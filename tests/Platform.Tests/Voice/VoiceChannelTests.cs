@@ -55,6 +55,11 @@ public sealed class VoiceChannelTests : IDisposable
         host.StepSeconds(1f);
         Assert.False(mic.IsCapturing);
         Assert.Equal(sent, room.SentVoice.Count);
+
+        // Leaving the room closes the microphone.
+        recorder.TransmitEnabled = true;
+        host.World.Room.LeaveRoom();
+        Assert.False(mic.IsCapturing || recorder.TransmitEnabled);
     }
 
     [Fact]
