@@ -29,7 +29,6 @@ public sealed class RoomService
     private readonly RemoteVoices _voices;
     private readonly Action<int, byte[]> _sendVoice;
     private readonly Func<int, (float, float)> _placeVoice;
-    private OpusVoiceEncoder? _encoder;
     private IRoomTransport? _transport;
     private int _generation;
     private int _nextSeq = 1;
@@ -321,7 +320,7 @@ public sealed class RoomService
             _targets.Remove(id);
             if (view.IsMine && InRoom && _transport is not null) _ = _transport.DespawnAsync(id).ContinueWith(_ => { }, TaskScheduler.Default);
         }
-        if (Voice.Capture is not null) Voice.Pump(InRoom && _transport is not null ? _sendVoice : null, _encoder ??= new OpusVoiceEncoder());
+        Voice.Pump(InRoom && _transport is not null ? _sendVoice : null);
         if (!InRoom || _transport is null) return;
         _voices.Pump(dt, _placeVoice);
 

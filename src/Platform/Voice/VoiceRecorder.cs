@@ -15,6 +15,7 @@ public sealed class VoiceRecorder : IVoiceRecorder
 
     private readonly ILog _log;
     private readonly short[] _pending = new short[VoiceFormat.FrameSamples * MaxPendingFrames];
+    private OpusVoiceEncoder? _encoder;
     private int _pendingCount;
     private bool _transmit;
     private bool _startFailed;
@@ -59,7 +60,7 @@ public sealed class VoiceRecorder : IVoiceRecorder
     /// Takes what the microphone captured since the last call and hands each frame to be sent to <paramref name="send"/>
     /// with its sequence number; with no one to send to (outside a room) the audio is dropped.
     /// </summary>
-    public void Pump(Action<int, byte[]>? send, OpusVoiceEncoder encoder)
+    public void Pump(Action<int, byte[]>? send)
     {
         if (Capture is not { IsCapturing: true } capture || !_transmit || _startFailed) return;
         while (true)
@@ -80,7 +81,8 @@ public sealed class VoiceRecorder : IVoiceRecorder
             var frame = _pending.AsSpan(at, VoiceFormat.FrameSamples);
             if (send is null) continue;
             if (VoiceDetection && !Gate.Pass(frame)) continue;
-            send(NextSequence++, encoder.Encode(frame));
+            _encoder ??= new OpusVoiceEncoder();
+            send(NextSequence++, _encoder.Encode(frame));
         }
         Array.Copy(_pending, at, _pending, 0, _pendingCount - at);
         _pendingCount -= at;
