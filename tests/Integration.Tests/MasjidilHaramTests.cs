@@ -33,7 +33,7 @@ public sealed class MasjidilHaramTests
         CopyFolder(Path.Combine(GameOnServer.Assets, "content"), content);
         try
         {
-            await using var env = await GameOnServer.StartAsync(contentFolder: content);
+            await using var env = await GameOnServer.StartAsync(configure: o => o.ContentFolder = content);
             await StreamAndChange(env, content);
         }
         finally

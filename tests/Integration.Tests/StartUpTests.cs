@@ -1,4 +1,5 @@
 using Pilgrimage.Game.Core;
+using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Ui;
 
@@ -16,7 +17,7 @@ public sealed class StartUpTests
         Assert.True(first.Log.Contains("No Nickname"));
         Assert.True(GameOnServer.Until(first, () => GameManager.instance!.gameIsUpdated), "the content update never ended");
         Assert.True(first.Log.Contains("Download Completed"));
-        Assert.True(File.Exists(Path.Combine(env.Folder, "amina", "korvashbundle", "masjidilharam.bundle")));
+        Assert.True(File.Exists(Path.Combine(env.Folder, "amina", ServerServices.ContentCacheFolder, "masjidilharam.bundle")));
 
         var gm = GameManager.instance!;
         // The menu's first run has pushed already; this save goes out when that push's cool-down ends.

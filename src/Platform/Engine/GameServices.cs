@@ -4,6 +4,7 @@ using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Services;
 using Pilgrimage.Platform.Services.Store;
+using Pilgrimage.Platform.Voice;
 
 namespace Pilgrimage.Platform.Engine;
 
@@ -29,6 +30,12 @@ public sealed class GameServices
     public string? ProbeUrl { get; init; }
     /// <summary>The in-game store of currency packs; null: none.</summary>
     public IStore? Store { get; init; }
+
+    /// <summary>The microphone for voice chat; null: none, and voice chat only listens.</summary>
+    public IVoiceCapture? VoiceCapture { get; init; }
+
+    /// <summary>Where other players' voices play; null: they are not played.</summary>
+    public IVoicePlayback? VoicePlayback { get; init; }
 
     /// <summary>Makes a new connection to the room service; null: no room service.</summary>
     public Func<IRoomTransport>? RoomTransport { get; init; }

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Http.Metadata;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 
 namespace Pilgrimage.Server.Records;
 
