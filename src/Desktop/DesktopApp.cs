@@ -136,7 +136,7 @@ public static class DesktopApp
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
-                world.SetApplicationPaused(minimized);
+                world.Services.Application.RaisePause(minimized);
             }
 
             device.Refresh();

@@ -18,6 +18,7 @@ public sealed record DesktopOptions
           --screenshot FILE   write a PNG of the last frame
           --scene NAME        start in this scene instead of the first of the scene list
           --assets DIR        the assets folder (default: found above the program)
+          --probe URL         the connectivity probe's address (default: the game server's root page)
         """;
 
     public string DataFolder { get; init; } = DefaultDataFolder;
@@ -31,6 +32,9 @@ public sealed record DesktopOptions
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public string? AssetsFolder { get; init; }
+
+    /// <summary>The address the connectivity probe asks; null: the game server's root page.</summary>
+    public Uri? Probe { get; init; }
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pilgrimage");
@@ -53,6 +57,7 @@ public sealed record DesktopOptions
                 "--screenshot" => o with { Screenshot = Path.GetFullPath(NonEmpty(name, Value())) },
                 "--scene" => o with { Scene = NonEmpty(name, Value()) },
                 "--assets" => o with { AssetsFolder = Path.GetFullPath(NonEmpty(name, Value())) },
+                "--probe" => o with { Probe = ParseUrl(name, Value()) },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
         }

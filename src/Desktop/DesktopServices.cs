@@ -59,6 +59,8 @@ public sealed class DesktopServices : IAsyncDisposable
             // The package folder the game's own local check looks in.
             Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
             RoomTransport = () => new SignalRRoomTransport(serverUrl),
+            // The server's own root page answers the probe; on loopback that is plain http.
+            ProbeUrl = (options.Probe ?? new Uri(serverUrl, "/")).ToString(),
         };
         return new DesktopServices(services, server, http, serverUrl);
     }

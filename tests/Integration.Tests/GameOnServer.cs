@@ -74,6 +74,7 @@ public sealed class GameOnServer : IAsyncDisposable
             Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
             Web = new HttpWebClient(http),
             RoomTransport = () => new SignalRRoomTransport(url),
+            ProbeUrl = new Uri(url, "/").ToString(),
         };
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }

@@ -19,6 +19,12 @@ public sealed class GameServices
     public ICloudRecords? Cloud { get; init; }
     public IContentCatalogue? Content { get; init; }
 
+    /// <summary>The application's pause and resume.</summary>
+    public ApplicationEvents Application { get; init; } = new();
+
+    /// <summary>The address the connectivity probe asks; null: no probe.</summary>
+    public string? ProbeUrl { get; init; }
+
     /// <summary>Makes a new connection to the room service; null: no room service.</summary>
     public Func<IRoomTransport>? RoomTransport { get; init; }
 }

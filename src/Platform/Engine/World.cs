@@ -36,6 +36,7 @@ public sealed partial class World
         Ui = new Ui.UiSystem(this);
         Audio = new Audio.AudioSystem(this);
         Scenes = new SceneManager(this);
+        Services.Application.PauseChanged += SetApplicationPaused;
     }
 
     public GameServices Services { get; }
