@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Pilgrimage.Bench;
 using Pilgrimage.Desktop;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
@@ -54,36 +55,6 @@ World BuildWorld()
     return world;
 }
 
-// The lobby with the local avatar and Figures - 1 others in its room; each frame the others take a step on a circle.
-(World World, Action Bots) BuildRoomWorld()
-{
-    var hub = new LoopbackRoomHub();
-    var world = new World(new GameServices { RoomTransport = hub.CreateTransport }, catalogue);
-    world.Scenes.LoadScene("Lobby");
-    for (var i = 0; i < 600 && world.Find("RoomConnector")?.GetComponent<Pilgrimage.Game.Room.RoomConnector>()?.playerRig is null; i++) world.Step(Dt);
-    var bots = new List<(IRoomTransport Wire, int Id, float Phase)>();
-    for (var k = 1; k < Figures; k++)
-    {
-        var wire = hub.CreateTransport();
-        wire.ConnectAsync($"Pilgrim{k}-100000", new RoomConnectSettings("bench")).GetAwaiter().GetResult();
-        var joined = wire.JoinOrCreateAsync("Lobby", new RoomOptions(MaxPlayers: 20)).GetAwaiter().GetResult();
-        var id = NetObjectIds.Make(joined.LocalActorNumber, 1);
-        var phase = k * MathF.Tau / Figures;
-        wire.SpawnAsync(new NetObjectSpawn(id, joined.LocalActorNumber, $"Pilgrim{k}-100000", $"ZevodazOvovuvuzo{1 + k % 8}",
-            OnCircle(phase), Quaternion.Identity, new Dictionary<string, bool>())).GetAwaiter().GetResult();
-        bots.Add((wire, id, phase));
-    }
-    var t = 0f;
-    var walking = new Dictionary<string, bool> { ["Walking"] = true };
-    void Step()
-    {
-        t += Dt;
-        foreach (var (wire, id, phase) in bots)
-            wire.SendStateAsync(new NetObjectState(id, OnCircle(phase + t * 0.2f), Rotations.FromEuler(0, -(phase + t * 0.2f) * 180 / MathF.PI, 0), walking, 0));
-    }
-    for (var i = 0; i < 30; i++) { Step(); world.Step(Dt); }
-    return (world, Step);
-}
 
 // A floor with walls and n walking figures, each on a circle of its own.
 World BuildWalkers(int n)
@@ -108,9 +79,7 @@ World BuildWalkers(int n)
     return world;
 }
 
-static Vector3 OnCircle(float a) => new(8 * MathF.Cos(a), 0, -12 + 8 * MathF.Sin(a));
-
-(World World, Action Bots) Build() => room ? BuildRoomWorld() : (BuildWorld(), () => { });
+(World World, Action Bots) Build() => room ? BenchWorlds.LobbyRoom(catalogue, Figures, Dt) : (BuildWorld(), () => { });
 
 static double Fps(int frames, TimeSpan elapsed) => frames / elapsed.TotalSeconds;
 
@@ -185,6 +154,15 @@ using (var uiAssets = new UiAssets(assets, drawn.Log))
     Console.WriteLine(FormattableString.Invariant(
         $"drawn:    {frames} frames in {all.TotalMilliseconds:F0} ms = {Fps(frames, all):F0} frames/s ({all.TotalMilliseconds / frames:F3} ms a frame: {stepping.TotalMilliseconds / frames:F3} stepping, the rest drawing {renderer.LastVertexCount} vertices)"));
     if (args.Contains("--screenshot")) Screenshot.Save(Path.GetFullPath("framebench.png")); // in the working folder
+    if (room)
+    {
+        // The yardstick in the same window on a world of its own: the same load drawn the ordinary Raylib way.
+        var (plainWorld, plainBots) = Build();
+        var plain = PlainLoop.Run(plainWorld, plainBots, ui, frames);
+        var ours = Fps(frames, all);
+        Console.WriteLine(FormattableString.Invariant($"plain:    {plain:F0} frames/s ({1000 / plain:F3} ms a frame)"));
+        Console.WriteLine(FormattableString.Invariant($"ratio:    {ours / plain:F2} (ours / plain)"));
+    }
 }
 Raylib.CloseWindow();
 return 0;

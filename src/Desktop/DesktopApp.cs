@@ -13,11 +13,21 @@ public static class DesktopApp
     /// <summary>The longest frame the game clock takes in one step; a longer stall counts as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    /// <summary>A resizable window with multisampling where the driver offers it.</summary>
-    public const ConfigFlags WindowFlags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+    /// <summary>A resizable window, with multisampling only where a graphics card draws it (software GL pays too much for it).</summary>
+    public static ConfigFlags WindowFlags => ConfigFlags.ResizableWindow | (HasGraphicsCard() ? ConfigFlags.Msaa4xHint : 0);
+
+    /// <summary>True when the machine has a GPU render node and GL is not forced into software.</summary>
+    public static bool HasGraphicsCard()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return false;
+        if (!OperatingSystem.IsLinux()) return true;
+        try { return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     public static int Run(DesktopOptions options)
     {
+        using var stop = new StopSignals();
         var log = new GameLog();
         using var sink = new FileLogSink(options.DataFolder);
         log.AddSink(sink.Write);
@@ -51,20 +61,23 @@ public static class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
-        Raylib.InitWindow(options.Width, options.Height, "Pilgrimage");
+        int width = Math.Max(options.Width, DesktopOptions.MinWidth), height = Math.Max(options.Height, DesktopOptions.MinHeight);
+        if (width != options.Width || height != options.Height) log.Info($"The window is at least {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}: {width}x{height}.");
+        Raylib.InitWindow(width, height, "Pilgrimage");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?).");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        GlfwMouseButtons.Install(log);
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
 
         var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log);
         var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = GraphicsQuality.ClampToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
+        var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
         device.Refresh();
 
         using var audio = new RaylibAudioDevice(Path.Combine(assets, "sounds"), log);
@@ -87,8 +100,9 @@ public static class DesktopApp
         {
             var ui = new UiRenderer(uiAssets, renderer);
             world.Scenes.LoadScene(first);
-            exitCode = Loop(options, world, device, renderer, ui);
+            exitCode = Loop(options, world, device, renderer, ui, stop);
         }
+        if (stop.Requested is { } signal) log.Info($"Closing on {signal}.");
 
         world.Room.Disconnect();
         preferences.Save();
@@ -121,16 +135,17 @@ public static class DesktopApp
         renderer.RenderViews(world);
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);
+        ui.DrawWorldImages(world, renderer.ScreenCamera, screenHeight);
         ui.DrawWorldLabels(world, renderer.ScreenCamera);
         ui.Draw(world, screenHeight);
         Raylib.EndDrawing();
     }
 
-    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui)
+    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui, StopSignals stop)
     {
         var frames = 0;
         var minimized = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && stop.Requested is null)
         {
             var nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)
@@ -141,6 +156,8 @@ public static class DesktopApp
 
             device.Refresh();
             RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
+            foreach (var (key, frame) in options.Presses)
+                if (frame == frames + 1) world.Services.Input.SetKey(key, true);
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
 
             DrawFrame(world, renderer, ui, device.ScreenHeight);

@@ -6,8 +6,11 @@ using Raylib_cs;
 
 namespace Pilgrimage.Desktop;
 
-/// <summary>The device facts of the desktop window. The screen size follows the window's render size, read once a frame.</summary>
-public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) : IDevice
+/// <summary>
+/// The device facts of the desktop window. The screen size follows the window's render size, read once a frame.
+/// Web addresses go to the system's browser opener (another one may be given, for tests), started without a shell.
+/// </summary>
+public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, string? urlOpener = null) : IDevice
 {
     public string DeviceId { get; } = deviceId;
     public string AppVersion { get; } =
@@ -16,7 +19,11 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
     public int ScreenHeight { get; private set; } = DesktopOptions.DefaultHeight;
     public string DataFolder { get; } = dataFolder;
     public DateTime LocalNow => DateTime.Now;
-    public bool HasMicrophonePermission => true;
+
+    /// <summary>The desktop asks no permission: a microphone counts as granted when a capture device is there.</summary>
+    public bool HasMicrophonePermission => _microphone.Value;
+
+    private readonly Lazy<bool> _microphone = new(() => FindCaptureDevice(log));
 
     /// <summary>Reads the window's size; called by the frame loop before the world steps.</summary>
     public void Refresh()
@@ -28,30 +35,52 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
     public void SetResolution(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = GraphicsQuality.ClampToMonitor(Math.Max(width, DesktopOptions.MinWidth), Math.Max(height, DesktopOptions.MinHeight),
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         Raylib.SetWindowSize(w, h);
         log.Info($"Window size set to {w}x{h} (asked {width}x{height}).");
         Refresh();
     }
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             log.Warning($"Not opening '{url}': not a web address.");
-            return;
+            return false;
         }
+        var opener = urlOpener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         try
         {
-            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            using var _ = Process.Start(new ProcessStartInfo(opener, uri.AbsoluteUri) { UseShellExecute = false });
+            using var process = Process.Start(new ProcessStartInfo(opener, [uri.AbsoluteUri]) { UseShellExecute = false });
+            return process is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            log.Warning($"Could not open {uri.AbsoluteUri} with {opener}: {e.Message}");
+            return false;
         }
     }
 
-    // The desktop needs no runtime permission for the microphone.
-    public void RequestMicrophonePermission() { }
+    public void RequestMicrophonePermission()
+    {
+        if (!_microphone.Value) log.Info("There is no microphone to allow; voice chat sends nothing.");
+    }
+
+    // ALSA lists capture devices as /dev/snd/pcmC<card>D<device>c; elsewhere the system's own prompt decides.
+    private static bool FindCaptureDevice(ILog log)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            log.Info("Microphone: left to the system to find.");
+            return true;
+        }
+        string[] capture;
+        try { capture = Directory.Exists("/dev/snd") ? Directory.GetFiles("/dev/snd", "pcmC*D*c") : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { capture = []; }
+        log.Info(capture.Length > 0
+            ? $"Microphone: capture device {Path.GetFileName(capture[0])} found."
+            : "Microphone: no capture device found.");
+        return capture.Length > 0;
+    }
 }

@@ -54,11 +54,12 @@ public sealed class DesktopServices : IAsyncDisposable
             Device = device,
             Audio = audio,
             Preferences = preferences,
-            Web = new HttpWebClient(http, [serverUrl.Host]),
+            Web = new HttpWebClient(http, [serverUrl.Host]) { BaseAddress = serverUrl },
             Cloud = new HttpCloudRecords(serverUrl, http),
             // The package folder the game's own local check looks in.
             Content = new HttpContentCatalogue(serverUrl, Path.Combine(options.DataFolder, "korvashbundle"), http),
             RoomTransport = () => new SignalRRoomTransport(serverUrl),
+            AudioHost = options.AudioHost ?? serverUrl,
             // The server's own root page answers the probe; on loopback that is plain http.
             ProbeUrl = (options.Probe ?? new Uri(serverUrl, "/")).ToString(),
         };

@@ -53,16 +53,26 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return clip;
     }
 
+    /// <summary>
+    /// Checks the bytes by opening them as a music stream, which reads the frames without keeping their samples (a long
+    /// recitation decoded whole would take gigabytes); playback streams from the bytes the clip keeps.
+    /// </summary>
     public AudioClip? DecodeMpeg(string name, byte[] bytes)
     {
         if (bytes.Length == 0) return null;
-        var wave = Raylib.LoadWaveFromMemory(".mp3", bytes);
+        var data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
         try
         {
-            if (wave.SampleCount == 0 || wave.SampleRate == 0) return null;
-            return new AudioClip(name, (float)wave.SampleCount / wave.SampleRate, new MpegData(bytes));
+            Marshal.Copy(bytes, 0, (nint)data, bytes.Length);
+            using var ext = new Utf8Buffer(".mp3");
+            var music = Raylib.LoadMusicStreamFromMemory(ext.AsPointer(), data, bytes.Length);
+            var frames = music.FrameCount;
+            var rate = music.Stream.SampleRate;
+            if (Raylib.IsMusicValid(music)) Raylib.UnloadMusicStream(music);
+            if (frames == 0 || rate == 0) return null;
+            return new AudioClip(name, (float)frames / rate, new MpegData(bytes));
         }
-        finally { Raylib.UnloadWave(wave); }
+        finally { NativeMemory.Free(data); }
     }
 
     public IAudioChannel Play(AudioClip clip, float volume, bool loop)

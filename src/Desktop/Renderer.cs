@@ -8,17 +8,26 @@ using Camera = Pilgrimage.Platform.Rendering.Camera;
 namespace Pilgrimage.Desktop;
 
 /// <summary>
-/// Draws the world's shapes through its cameras: the screen cameras in order of depth, and each camera that draws into a
-/// UI view into a texture of the view's size. Opaque shapes go in one batch, then the see-through ones in another.
+/// Draws the world's shapes through its cameras: the screen camera of the highest depth, and each camera that draws into
+/// a UI view into a texture of the view's size (refreshed a few times a second: it is a small map). Every part of a shape
+/// is an uploaded mesh drawn with its matrix; parts outside the camera's view are skipped; opaque parts go first, then
+/// the see-through ones.
 /// </summary>
 public sealed class Renderer : IDisposable
 {
     private static readonly Raylib_cs.Color NoCamera = new(24, 24, 28, 255);
 
+    /// <summary>A UI view's picture is drawn again after this long.</summary>
+    public const double ViewRefreshSeconds = 1.0 / 15;
+
+    /// <summary>The radius of the sphere about a unit mesh's centre that holds it (a unit cube's corner).</summary>
+    private const float UnitBound = 0.8661f;
+
     private readonly ShapeMeshes _meshes = new();
-    private readonly ShapeBatch _opaque = new();
-    private readonly ShapeBatch _seeThrough = new(4096);
-    private readonly Dictionary<CameraView, RenderTexture2D> _views = [];
+    private readonly GpuMeshes _gpu = new();
+    private readonly Dictionary<CameraView, (RenderTexture2D Target, double DrawnAt)> _views = [];
+    private readonly List<(UnitMesh Mesh, Matrix4x4 Model, Platform.Mathx.Color Color)> _seeThrough = [];
+    private readonly (UnitMesh Mesh, Matrix4x4 ToObject)[] _parts = new (UnitMesh, Matrix4x4)[ShapeMeshes.MaxParts];
 
     /// <summary>Vertices sent for the last scene drawn.</summary>
     public int LastVertexCount { get; private set; }
@@ -27,11 +36,13 @@ public sealed class Renderer : IDisposable
     public void DrawScreen(World world)
     {
         // Every screen camera clears the screen, so the one of the highest depth is the picture.
-        var camera = world.FindObjectsOfType<Camera>().Where(c => c.Enabled && !c.ToView).OrderBy(c => c.Depth).LastOrDefault();
+        Camera? camera = null;
+        foreach (var c in world.FindObjectsOfType<Camera>())
+            if (c.Enabled && !c.ToView && (camera is null || c.Depth >= camera.Depth)) camera = c;
         ScreenCamera = camera;
         if (camera is null) { Raylib.ClearBackground(NoCamera); return; }
         Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
-        DrawScene(world, camera);
+        DrawScene(world, camera, (float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetRenderHeight()));
     }
 
     /// <summary>The camera whose picture is on the screen this frame, if any.</summary>
@@ -56,54 +67,100 @@ public sealed class Renderer : IDisposable
             if (rect is null) continue;
             int w = Math.Max(1, (int)MathF.Round(rect.Value.Width)), h = Math.Max(1, (int)MathF.Round(rect.Value.Height));
             live.Add(view);
-            if (_views.TryGetValue(view, out var target) && (target.Texture.Width != w || target.Texture.Height != h))
+            var now = Raylib.GetTime();
+            if (_views.TryGetValue(view, out var kept) && (kept.Target.Texture.Width != w || kept.Target.Texture.Height != h))
             {
-                Raylib.UnloadRenderTexture(target);
+                Raylib.UnloadRenderTexture(kept.Target);
                 _views.Remove(view);
             }
-            if (!_views.TryGetValue(view, out target)) _views[view] = target = Raylib.LoadRenderTexture(w, h);
+            if (_views.TryGetValue(view, out kept) && now - kept.DrawnAt < ViewRefreshSeconds) continue;
+            var target = _views.TryGetValue(view, out kept) ? kept.Target : Raylib.LoadRenderTexture(w, h);
+            _views[view] = (target, now);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
-            DrawScene(world, camera);
+            DrawScene(world, camera, (float)w / h);
             Raylib.EndTextureMode();
         }
         foreach (var gone in _views.Keys.Where(v => !live.Contains(v)).ToArray())
         {
-            Raylib.UnloadRenderTexture(_views[gone]);
+            Raylib.UnloadRenderTexture(_views[gone].Target);
             _views.Remove(gone);
         }
     }
 
-    /// <summary>The picture of a UI view rendered this frame, if any.</summary>
-    public RenderTexture2D? ViewTexture(CameraView view) => _views.TryGetValue(view, out var t) ? t : null;
+    /// <summary>The latest picture of a UI view, if any.</summary>
+    public RenderTexture2D? ViewTexture(CameraView view) => _views.TryGetValue(view, out var t) ? t.Target : null;
 
-    private void DrawScene(World world, Camera camera)
+    private void DrawScene(World world, Camera camera, float aspect)
     {
-        _opaque.Clear();
-        _seeThrough.Clear();
-        foreach (var obj in world.AllObjects)
-        {
-            if (!obj.IsAlive || !obj.ActiveInHierarchy) continue;
-            foreach (var shape in obj.GetComponents<Shape>())
-            {
-                if (!shape.Enabled || shape.Color.A <= 0) continue;
-                var toWorld = obj.Transform.LocalToWorld;
-                var batch = shape.Color.A < 1 ? _seeThrough : _opaque;
-                foreach (var (mesh, toObject) in _meshes.Parts(shape)) batch.Add(mesh, EngineSpace.ToRaylibRows(toObject * toWorld), shape.Color);
-            }
-        }
-        LastVertexCount = _opaque.VertexCount + _seeThrough.VertexCount;
-
+        var sight = new Sight(camera, aspect);
+        var vertices = 0;
         Rlgl.SetClipPlanes(Math.Max(0.001, camera.Near), Math.Max(camera.Near + 0.01, camera.Far));
         Raylib.BeginMode3D(ToRaylibCamera(camera));
         Rlgl.DisableBackfaceCulling(); // the mirror into Raylib's space turns the winding around
-        _opaque.Draw();
-        _seeThrough.Draw();
+        _seeThrough.Clear();
+        foreach (var shape in world.FindObjectsOfType<Shape>())
+        {
+            if (!shape.Enabled || shape.Color.A <= 0 || !camera.Sees(shape)) continue;
+            var toWorld = shape.Transform.LocalToWorld;
+            var count = _meshes.Parts(shape, _parts);
+            for (var i = 0; i < count; i++)
+            {
+                var (mesh, toObject) = _parts[i];
+                var model = toObject * toWorld;
+                if (!sight.MaySee(model)) continue;
+                var placed = EngineSpace.ToRaylibRows(model);
+                vertices += _gpu.VertexCount(mesh);
+                if (shape.Color.A < 1) _seeThrough.Add((mesh, placed, shape.Color));
+                else _gpu.Draw(mesh, placed, shape.Color);
+            }
+        }
+        foreach (var (mesh, placed, color) in _seeThrough) _gpu.Draw(mesh, placed, color);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        LastVertexCount = vertices;
     }
 
-    private static Camera3D ToRaylibCamera(Camera camera)
+    /// <summary>What a camera can see: a conservative test of a unit mesh's bounding sphere against its view.</summary>
+    private readonly struct Sight
+    {
+        private readonly Vector3 _eye, _forward, _right, _up;
+        private readonly float _near, _far, _tanV, _tanH, _secV, _secH, _orthoReach;
+
+        public Sight(Camera camera, float aspect)
+        {
+            var t = camera.Transform;
+            _eye = t.Position;
+            _forward = t.Forward;
+            _right = t.Right;
+            _up = t.Up;
+            _near = camera.Near;
+            _far = camera.Far;
+            var half = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f;
+            _tanV = MathF.Tan(half);
+            _tanH = _tanV * MathF.Max(0.01f, aspect);
+            _secV = MathF.Sqrt(1 + _tanV * _tanV);
+            _secH = MathF.Sqrt(1 + _tanH * _tanH);
+            // A top-down picture shows a rectangle about the camera; this circle holds it.
+            _orthoReach = camera.OrthographicSize > 0 ? camera.OrthographicSize * MathF.Sqrt(1 + MathF.Max(1, aspect) * MathF.Max(1, aspect)) : 0;
+        }
+
+        public bool MaySee(Matrix4x4 model)
+        {
+            var centre = model.Translation;
+            var scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(),
+                MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+            var r = UnitBound * scale;
+            var d = centre - _eye;
+            if (_orthoReach > 0) return new Vector2(d.X, d.Z).Length() <= _orthoReach + r;
+            var depth = Vector3.Dot(d, _forward);
+            if (depth + r < _near || depth - r > _far) return false;
+            if (MathF.Abs(Vector3.Dot(d, _up)) > depth * _tanV + r * _secV) return false;
+            return MathF.Abs(Vector3.Dot(d, _right)) <= depth * _tanH + r * _secH;
+        }
+    }
+
+    public static Camera3D ToRaylibCamera(Camera camera)
     {
         var t = camera.Transform;
         var position = t.Position;
@@ -121,9 +178,8 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _views.Values) Raylib.UnloadRenderTexture(t);
+        foreach (var (target, _) in _views.Values) Raylib.UnloadRenderTexture(target);
         _views.Clear();
-        _opaque.Dispose();
-        _seeThrough.Dispose();
+        _gpu.Dispose();
     }
 }

@@ -26,33 +26,39 @@ public sealed class ShapeMeshes
     public UnitMesh Cylinder { get; } = MakeTube(caps: true);
     public UnitMesh Tube { get; } = MakeTube(caps: false);
 
-    /// <summary>The meshes that make up a shape, each with the matrix from mesh space to the object's space.</summary>
-    public IEnumerable<(UnitMesh Mesh, Matrix4x4 ToObject)> Parts(Shape shape)
+    /// <summary>The most parts a shape is made of.</summary>
+    public const int MaxParts = 3;
+
+    /// <summary>Fills <paramref name="into"/> with the meshes that make up a shape, each with the matrix from mesh space to the object's space; returns how many.</summary>
+    public int Parts(Shape shape, Span<(UnitMesh Mesh, Matrix4x4 ToObject)> into)
     {
         var at = Matrix4x4.CreateTranslation(shape.Offset);
         var r = MathF.Max(0, shape.Radius);
         switch (shape.Kind)
         {
             case ShapeKind.Box:
-                yield return (Cube, Matrix4x4.CreateScale(shape.Size) * at);
-                break;
+                into[0] = (Cube, Matrix4x4.CreateScale(shape.Size) * at);
+                return 1;
             case ShapeKind.Plane:
-                yield return (Plane, Matrix4x4.CreateScale(shape.Size.X, 1, shape.Size.Z) * at);
-                break;
+                into[0] = (Plane, Matrix4x4.CreateScale(shape.Size.X, 1, shape.Size.Z) * at);
+                return 1;
             case ShapeKind.Sphere:
-                yield return (Sphere, Matrix4x4.CreateScale(2 * r) * at);
-                break;
+                into[0] = (Sphere, Matrix4x4.CreateScale(2 * r) * at);
+                return 1;
             case ShapeKind.Cylinder:
-                yield return (Cylinder, Matrix4x4.CreateScale(2 * r, MathF.Max(0, shape.Height), 2 * r) * at);
-                break;
+                into[0] = (Cylinder, Matrix4x4.CreateScale(2 * r, MathF.Max(0, shape.Height), 2 * r) * at);
+                return 1;
             case ShapeKind.Capsule:
             {
                 var half = MathF.Max(shape.Height, 2 * r) / 2 - r;
-                if (half > 0) yield return (Tube, Matrix4x4.CreateScale(2 * r, 2 * half, 2 * r) * at);
-                yield return (TopHalf, Matrix4x4.CreateScale(2 * r) * Matrix4x4.CreateTranslation(0, half, 0) * at);
-                yield return (BottomHalf, Matrix4x4.CreateScale(2 * r) * Matrix4x4.CreateTranslation(0, -half, 0) * at);
-                break;
+                var n = 0;
+                if (half > 0) into[n++] = (Tube, Matrix4x4.CreateScale(2 * r, 2 * half, 2 * r) * at);
+                into[n++] = (TopHalf, Matrix4x4.CreateScale(2 * r) * Matrix4x4.CreateTranslation(0, half, 0) * at);
+                into[n++] = (BottomHalf, Matrix4x4.CreateScale(2 * r) * Matrix4x4.CreateTranslation(0, -half, 0) * at);
+                return n;
             }
+            default:
+                return 0;
         }
     }
 

@@ -56,4 +56,26 @@ public sealed class RaylibAudioDeviceTests : IDisposable
         Assert.Null(audio.DecodeMpeg("empty", []));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
     }
+
+    [Fact]
+    public void A_shipped_recitation_decodes_from_memory_to_its_length_and_pauses_at_its_position()
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(ProgramRun.RepoAssets, "recitations", "114.mp3"));
+        using var audio = new RaylibAudioDevice(Sounds, new GameLog());
+        var clip = audio.DecodeMpeg("114.mp3", bytes);
+        Assert.NotNull(clip);
+        Assert.InRange(clip.Length, 1.9f, 2.2f);
+        Assert.Null(audio.DecodeMpeg("cut", bytes[..40]));
+
+        var channel = audio.Play(clip, 0.5f, loop: false);
+        audio.Update(0.5f);
+        channel.Pause();
+        var at = channel.Position;
+        audio.Update(0.5f);
+        Assert.Equal(at, channel.Position);
+        channel.Resume();
+        audio.Update(0.25f);
+        Assert.True(channel.IsPlaying);
+        Assert.True(channel.Position > at || audio.HasDevice);
+    }
 }

@@ -17,10 +17,15 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly List<HttpClient> _clients = [];
 
-    private GameOnServer(PilgrimageServer server, string folder)
+    private readonly string? _audioFolder;
+    private readonly string? _contentFolder;
+
+    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, string? contentFolder)
     {
         Server = server;
         Folder = folder;
+        _audioFolder = audioFolder;
+        _contentFolder = contentFolder;
     }
 
     public PilgrimageServer Server { get; private set; }
@@ -38,31 +43,33 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Spawned(HeadlessHost game, string scene) =>
         game.ActiveScene == scene && Pilgrimage.Game.Room.RoomConnector.instance?.playerRig is { IsAlive: true };
 
-    public static async Task<GameOnServer> StartAsync(string? folder = null)
+    /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
+    /// <param name="contentFolder">The content catalogue to serve; default: the shipped one.</param>
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, string? contentFolder = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder), folder);
+        return new GameOnServer(await StartServer(folder, audioFolder, contentFolder), folder, audioFolder, contentFolder);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, string? contentFolder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
     {
         Port = port,
         DataFolder = Path.Combine(folder, "server"),
-        ContentFolder = Path.Combine(Assets, "content"),
-        AudioFolder = Path.Combine(Assets, "recitations"),
+        ContentFolder = contentFolder ?? Path.Combine(Assets, "content"),
+        AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
         ConfigureLogging = b => b.ClearProviders(),
     });
 
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder);
+        Server = await StartServer(Folder, _audioFolder, _contentFolder);
     }
 
     /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
     public async Task StopServerAsync() => await Server.DisposeAsync();
 
-    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, Server.BaseUrl.Port);
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _contentFolder, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     public HeadlessHost Game(string player)
@@ -79,8 +86,9 @@ public sealed class GameOnServer : IAsyncDisposable
             Device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data },
             Cloud = new HttpCloudRecords(url, http),
             Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
-            Web = new HttpWebClient(http),
+            Web = new HttpWebClient(http) { BaseAddress = url },
             RoomTransport = () => new SignalRRoomTransport(url),
+            AudioHost = url,
             ProbeUrl = new Uri(url, "/").ToString(),
         };
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);

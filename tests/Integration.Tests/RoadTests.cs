@@ -16,6 +16,7 @@ public sealed class RoadTests
         ("DoorToArafah#FromMina", "Arafah", "FromMina"),
         ("DoorToMuzdalifah#FromArafah", "Muzdalifah", "FromArafah"),
         ("DoorToMina#FromMuzdalifah", "Mina", "FromMuzdalifah"),
+        ("DoorToMasjidil Haram#SpawnPoint-Masjidil Haram", "Masjidil Haram", "SpawnPoint-Masjidil Haram"),
     ];
 
     private static void Take(HeadlessHost game, string exit, string scene, string landing)
@@ -31,7 +32,7 @@ public sealed class RoadTests
     }
 
     [Fact]
-    public async Task A_player_walks_from_the_lobby_through_every_site_in_the_order_of_the_rites()
+    public async Task A_player_walks_from_the_lobby_through_every_site_in_the_order_of_the_rites_back_to_the_masjidil_haram()
     {
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
@@ -44,8 +45,8 @@ public sealed class RoadTests
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
         Assert.Equal("Gates", game.World.Room.RoomName);
 
-        // The Gates lead on through the Masjidil Haram's tawaf, whose scene comes with the streamed mosque; until it
-        // is here the walk goes on from the Sai's own spawn point.
+        // The exits from the Gates into the Masjidil Haram and from there to the Sai are not in those scenes yet: the
+        // walk goes on from the Sai's own spawn point.
         game.World.Room.LeaveRoom(becomeInactive: true);
         game.World.Room.Disconnect();
         game.World.Scenes.LoadSceneAsync("Sai");

@@ -45,7 +45,7 @@ public sealed partial class MyPlayer
     }
 
     /// <summary>The scene and the spawn object that a scene exit's name gives: "DoorTo" + scene, then "#" + spawn object.</summary>
-    public static (string Scene, string? SpawnPoint) ParseExitName(string name)
+    private static (string Scene, string? SpawnPoint) ParseExitName(string name)
     {
         var s = name.Replace("DoorTo", string.Empty, StringComparison.Ordinal);
         if (!s.Contains('#', StringComparison.Ordinal)) return (s, null);

@@ -96,7 +96,7 @@ public sealed partial class MyPlayer : NetworkedComponent
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
-        var fx = SoundEffects.instance;
+        var fx = SoundEffects.Live;
         if (moving)
         {
             CancelAction();

@@ -28,9 +28,16 @@ public sealed class HttpWebClient : IWebClient
     /// <summary>Largest body accepted, before and after decoding; a bigger one is a data-processing error.</summary>
     public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
 
+    /// <summary>The game server's address, against which relative addresses resolve; null: only absolute addresses.</summary>
+    public Uri? BaseAddress { get; init; }
+
     public async Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        Uri? url;
+        var parsed = request.Url.Contains("://", StringComparison.Ordinal)
+            ? Uri.TryCreate(request.Url, UriKind.Absolute, out url)
+            : Uri.TryCreate(BaseAddress, request.Url, out url);
+        if (!parsed || url is null || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
         {
             return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
         }
@@ -55,15 +62,16 @@ public sealed class HttpWebClient : IWebClient
             }
         }
 
+        var cap = request.MaxBytes > 0 ? Math.Min(request.MaxBytes, MaxBodyBytes) : MaxBodyBytes;
         int status = 0;
         try
         {
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            var raw = await ReadBodyAsync(response.Content, progress, timeout.Token).ConfigureAwait(false);
+            var raw = await ReadBodyAsync(response.Content, progress, cap, timeout.Token).ConfigureAwait(false);
             if (raw is null)
             {
-                return Failure(WebResult.DataProcessingError, status, $"The body is larger than {MaxBodyBytes} bytes.");
+                return Failure(WebResult.DataProcessingError, status, $"The body is larger than {cap} bytes.");
             }
 
             if (!response.IsSuccessStatusCode)
@@ -95,11 +103,11 @@ public sealed class HttpWebClient : IWebClient
 
     private static WebResponse Failure(WebResult result, int status, string error) => new(result, status, [], error);
 
-    /// <summary>The raw body with progress against its length; null past <see cref="MaxBodyBytes"/>.</summary>
-    private async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, CancellationToken cancellationToken)
+    /// <summary>The raw body with progress against its length; null past <paramref name="cap"/> bytes.</summary>
+    private static async Task<byte[]?> ReadBodyAsync(HttpContent content, IProgress<float>? progress, long cap, CancellationToken cancellationToken)
     {
         var length = content.Headers.ContentLength;
-        if (length > MaxBodyBytes)
+        if (length > cap)
         {
             return null;
         }
@@ -111,7 +119,7 @@ public sealed class HttpWebClient : IWebClient
         while ((read = await stream.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
         {
             buffer.Write(chunk, 0, read);
-            if (buffer.Length > MaxBodyBytes)
+            if (buffer.Length > cap)
             {
                 return null;
             }

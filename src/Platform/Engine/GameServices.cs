@@ -19,6 +19,8 @@ public sealed class GameServices
     public ICloudRecords? Cloud { get; init; }
     public IContentCatalogue? Content { get; init; }
 
+    /// <summary>The server of the recitation files (scheme, host and port); null: the game server at its default address.</summary>
+    public Uri? AudioHost { get; init; }
     /// <summary>The application's pause and resume.</summary>
     public ApplicationEvents Application { get; init; } = new();
 

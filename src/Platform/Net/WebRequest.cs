@@ -1,4 +1,6 @@
+using Pilgrimage.Platform.Audio;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Scenes;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Platform.Net;
@@ -11,6 +13,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     private readonly CancellationTokenSource _cancel = new();
     private volatile float _progress;
+    private IAudioDevice? _audioDecoder;
 
     private WebRequest(WebGet get) => Request = get;
 
@@ -24,10 +27,26 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public string Text => Response?.Text ?? string.Empty;
     public bool IsDisposed { get; private set; }
 
+    /// <summary>The decoded clip of a finished <see cref="GetAudioClip"/> that succeeded.</summary>
+    public AudioClip? AudioClip { get; private set; }
+
     /// <summary>Starts a GET through the world's web client. Without one, the request ends at once with a connection error.</summary>
-    public static WebRequest Get(World world, WebGet get)
+    public static WebRequest Get(World world, WebGet get) => Start(world, new WebRequest(get));
+
+    public static WebRequest Get(World world, string url) => Get(world, new WebGet(url));
+
+    /// <summary>
+    /// Downloads MPEG audio whole and decodes it on the main thread when it arrives. A body past
+    /// <paramref name="maxBytes"/> or one that does not decode ends as a data-processing error.
+    /// </summary>
+    public static WebRequest GetAudioClip(World world, string url, long maxBytes)
     {
-        var request = new WebRequest(get);
+        var get = new WebGet(url) { MaxBytes = maxBytes };
+        return Start(world, new WebRequest(get) { _audioDecoder = world.Services.Audio });
+    }
+
+    private static WebRequest Start(World world, WebRequest request)
+    {
         var client = world.Services.Web;
         if (client is null)
         {
@@ -35,7 +54,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return request;
         }
         Task<WebResponse> task;
-        try { task = client.GetAsync(get, new SyncProgress(request), request._cancel.Token); }
+        try { task = client.GetAsync(request.Request, new SyncProgress(request), request._cancel.Token); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             request.Finish(new WebResponse(WebResult.ConnectionError, 0, [], e.Message));
@@ -46,11 +65,36 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return request;
     }
 
-    public static WebRequest Get(World world, string url) => Get(world, new WebGet(url));
+    private WebResponse DecodeAudio(WebResponse response)
+    {
+        if (response.Result != WebResult.Success || _audioDecoder is null) return response;
+        if (Request.MaxBytes > 0 && response.Body.Length > Request.MaxBytes)
+            return response with { Result = WebResult.DataProcessingError, Body = [], Error = $"The body is larger than {Request.MaxBytes} bytes." };
+        var name = Uri.TryCreate(Request.Url, UriKind.Absolute, out var url) ? Path.GetFileName(url.AbsolutePath) : Request.Url;
+        AudioClip = _audioDecoder.DecodeMpeg(name, response.Body);
+        return AudioClip is null
+            ? response with { Result = WebResult.DataProcessingError, Error = "The download is not MPEG audio that can be decoded." }
+            : response;
+    }
+
+    /// <summary>
+    /// The package of objects the response holds, checked before it is parsed (see <see cref="TemplatePackage.TryLoad"/>);
+    /// null, with the reason, when the request failed or the body is no sound package.
+    /// </summary>
+    public TemplatePackage? GetPackage(SceneCatalogue catalogue, string? sha256, out string? error, int maxBytes = TemplatePackage.DefaultMaxBytes)
+    {
+        if (!IsDone || Result != WebResult.Success)
+        {
+            error = IsDone ? $"{Request.Url}: {Result}: {Error}" : $"{Request.Url}: the request has not ended";
+            return null;
+        }
+        return TemplatePackage.TryLoad(Bytes, Request.Url, catalogue, sha256, out error, maxBytes);
+    }
 
     private void Finish(WebResponse response)
     {
         if (IsDone) return;
+        if (!IsDisposed) response = DecodeAudio(response);
         Response = response;
         Result = response.Result;
         IsDone = true;

@@ -17,6 +17,9 @@ public interface IContentCatalogue
     /// the address, downloading it when it is not cached; null when no package of the catalogue holds it.
     /// </summary>
     Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default);
+
+    /// <summary>The SHA-256 (hex) the catalogue lists for a web package by its file name; null when it lists none.</summary>
+    Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default) => Task.FromResult<string?>(null);
 }
 
 /// <summary>Progress of a download: bytes so far, bytes in all, and the completion of the whole operation (0-1).</summary>

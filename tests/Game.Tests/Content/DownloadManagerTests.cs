@@ -90,6 +90,9 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(harness.Gm.gameIsUpdated);
         Assert.False(Updater(harness).downloadDisplay!.ActiveSelf);
         Assert.True(harness.Logged(failSize ? "catalogue unreachable" : "download broke off"));
+        // The end of a failed update says so; it is never the plain line of a finished one.
+        Assert.True(harness.Host.Log.Contains("Download Completed with status Failed: ", Platform.Logging.LogLevel.Warning));
+        Assert.DoesNotContain(harness.Host.Log.Entries, e => e.Message == "Download Completed");
     }
 
     [Fact]

@@ -109,6 +109,32 @@ public sealed class SceneChangeTests
     }
 
     [Fact]
+    public void A_real_load_s_first_small_progress_shows_as_one_percent()
+    {
+        // 1800 roots, handed over eight a frame: the first frame of the load reports 0.9 x 8 / 1800 = 0.004.
+        var transition = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "templates", "Transition.json")))!["object"]!.ToJsonString();
+        var roots = string.Join(",", Enumerable.Range(0, 1800).Select(i => $$"""{ "name": "R{{i}}" }"""));
+        using var assets = new Platform.Host.InlineAssets(typeof(GameManager).Assembly);
+        assets.SceneList(["Start", "Big"])
+            .Scene("Start", """[ { "name": "GM", "components": [ { "type": "GameManager" } ] } ]""")
+            .Scene("Big", $"[{roots}]")
+            .Template("Transition", transition);
+        var host = assets.Host().Start();
+        host.Step();
+        var gm = GameManager.instance!;
+        var screen = host.World.Instantiate("Transition").GetComponent<Transition>()!;
+        gm.ChangeScene("Big");
+
+        // The load starts (and logs its progress of 0) a frame after the call; the next frame hands over the first roots.
+        Assert.True(host.StepUntil(() => host.Log.Contains("Pro :0"), maxFrames: 3));
+        Assert.Equal(0f, gm.loadingPerc);
+        host.Step();
+        Assert.Equal(1f, gm.loadingPerc);
+        host.Step();
+        Assert.Equal("1%", screen.loadingPerc!.Text);
+    }
+
+    [Fact]
     public void An_unknown_scene_removes_the_screen_and_logs_an_error()
     {
         var harness = new GameHarness().StartInMenu();

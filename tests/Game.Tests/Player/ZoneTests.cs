@@ -181,4 +181,26 @@ public sealed class ZoneTests
         Assert.Single(f.World.FindObjectsOfType<PopupManager>());
         Assert.True(f.Host.Log.Contains("A PopupManager is already running; the new one removes itself."));
     }
+
+    [Fact]
+    public void The_character_controller_player_takes_doors_and_asks_for_an_exit_by_its_whole_name()
+    {
+        using var f = new ZoneFixture();
+        var walker = f.World.CreateObject("Walker");
+        walker.Transform.Position = new Vector3(60, 0, 60);
+        walker.AddComponent(new Platform.Physics.CharacterController { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+        walker.AddComponent<Game.Player.PlayerController>();
+        f.AddExit("DoorToMina", 80, 80);
+        f.Host.Step();
+
+        walker.Transform.Position = new Vector3(0, 0, -20);
+        f.Host.Step(3);
+        Assert.Equal(new Vector3(40, 0, 40), walker.Transform.Position);
+        Assert.True(walker.GetComponent<Platform.Physics.CharacterController>()!.Enabled);
+
+        walker.Transform.Position = new Vector3(80, 0, 80);
+        f.Host.StepSeconds(2.5f);
+        Assert.True(f.Host.Log.Contains("Unknown scene 'DoorToMina'"));
+        Assert.Equal("Field", f.Host.ActiveScene);
+    }
 }

@@ -32,7 +32,7 @@ public sealed class SiteDataTests
         Assert.NotEmpty(exits);
         foreach (var (scene, exit) in exits)
         {
-            var (target, spawn) = MyPlayer.ParseExitName(exit.Name);
+            var (target, spawn) = ExitOf(exit.Name);
             Assert.True(exit.Name.StartsWith("DoorTo", StringComparison.Ordinal), $"{scene}: the exit '{exit.Name}' does not start with DoorTo");
             Assert.True(Catalogue.SceneList.Contains(target), $"{scene}: '{exit.Name}' leads to '{target}', which the scene list lacks");
             // Without a landing object the avatar starts at the target's own spawn point.
@@ -47,12 +47,12 @@ public sealed class SiteDataTests
         Assert.Empty(Catalogue.Scenes.Select(s => s.Name).Except(Catalogue.SceneList));
 
     [Fact]
-    public void The_sites_follow_the_rites_from_the_sai_to_mina_arafah_muzdalifah_and_back_to_mina()
+    public void The_sites_follow_the_rites_from_the_sai_to_mina_arafah_muzdalifah_back_to_mina_and_the_masjidil_haram()
     {
-        string[] road = ["Sai", "Mina", "Arafah", "Muzdalifah", "Mina"];
+        string[] road = ["Sai", "Mina", "Arafah", "Muzdalifah", "Mina", "Masjidil Haram"];
         for (var i = 0; i + 1 < road.Length; i++)
         {
-            var exits = Built.Value[road[i]].Where(o => o.Tag == "Scene").Select(o => MyPlayer.ParseExitName(o.Name).Scene);
+            var exits = Built.Value[road[i]].Where(o => o.Tag == "Scene").Select(o => ExitOf(o.Name).Scene);
             Assert.Contains(road[i + 1], exits);
         }
     }
@@ -133,6 +133,13 @@ public sealed class SiteDataTests
             Assert.Single(objects, o => o.GetComponent<SoundEffects>() is not null);
             Assert.Contains(objects, o => o.Tag == "Stickable");
         }
+    }
+
+    // "DoorTo" + scene, then optionally "#" + the object to land at.
+    private static (string Scene, string? Landing) ExitOf(string name)
+    {
+        var parts = name.Replace("DoorTo", "", StringComparison.Ordinal).Split('#');
+        return (parts[0], parts.Length > 1 ? parts[1] : null);
     }
 
     internal static readonly string[] Sites = ["Sai", "Mina", "Arafah", "Muzdalifah"];

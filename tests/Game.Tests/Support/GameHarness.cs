@@ -15,7 +15,7 @@ public sealed class GameHarness
     private static readonly Lazy<SceneCatalogue> Shared = new(LoadCatalogue);
 
     public GameHarness(FakeCloud? cloud = null, FakeContent? content = null, MemoryPreferences? prefs = null,
-        IReadOnlyDictionary<string, string>? extraTemplates = null)
+        IReadOnlyDictionary<string, string>? extraTemplates = null, IWebClient? web = null)
     {
         Cloud = cloud;
         Content = content;
@@ -34,6 +34,7 @@ public sealed class GameHarness
             Audio = Audio,
             Cloud = cloud,
             Content = content,
+            Web = web,
         });
     }
 

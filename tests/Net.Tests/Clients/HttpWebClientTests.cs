@@ -99,14 +99,32 @@ public sealed class HttpWebClientTests
         Assert.Contains(error, response.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_body_past_the_size_limit_is_a_data_processing_error()
+    [Theory]
+    [InlineData(4096, 0, WebResult.DataProcessingError)]
+    [InlineData(1 << 20, 4096, WebResult.DataProcessingError)]
+    [InlineData(4096, 8192, WebResult.DataProcessingError)]
+    [InlineData(1 << 20, 8192, WebResult.Success)]
+    public async Task A_body_past_the_clients_or_the_requests_size_limit_is_a_data_processing_error(long clientLimit, long requestLimit, WebResult expected)
     {
         await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", new byte[5000]));
 
-        var response = await new HttpWebClient { MaxBodyBytes = 4096 }.GetAsync(new WebGet(server.Url));
+        var response = await new HttpWebClient { MaxBodyBytes = clientLimit }.GetAsync(new WebGet(server.Url) { MaxBytes = requestLimit });
 
-        Assert.Equal(WebResult.DataProcessingError, response.Result);
+        Assert.Equal(expected, response.Result);
+    }
+
+    [Fact]
+    public async Task A_relative_address_goes_to_the_game_server_and_without_one_it_is_refused()
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", Encoding.UTF8.GetBytes(Body)));
+        var baseAddress = new Uri(server.Url.Replace("/file", "/", StringComparison.Ordinal));
+
+        var response = await new HttpWebClient { BaseAddress = baseAddress }.GetAsync(new WebGet("packages/testpackage.json"));
+        var alone = await new HttpWebClient().GetAsync(new WebGet("packages/testpackage.json"));
+
+        Assert.Equal(WebResult.Success, response.Result);
+        Assert.StartsWith("GET /packages/testpackage.json HTTP/1.1", await server.Request.Task.WaitAsync(TimeSpan.FromSeconds(5)), StringComparison.Ordinal);
+        Assert.Equal(WebResult.ConnectionError, alone.Result);
     }
 
     private sealed class SyncProgress(Action<float> report) : IProgress<float>

@@ -38,4 +38,28 @@ public sealed class WebRequestTests
         Assert.True(request.IsDone);
         Assert.Equal(WebResult.ConnectionError, request.Result);
     }
+
+    [Theory]
+    [InlineData("mpeg", WebResult.Success)]
+    [InlineData("noise", WebResult.DataProcessingError)]
+    [InlineData("large", WebResult.DataProcessingError)]
+    [InlineData("missing", WebResult.ProtocolError)]
+    public void An_audio_clip_is_decoded_when_it_arrives_and_a_large_or_broken_one_is_a_data_processing_error(string route, WebResult expected)
+    {
+        byte[] mpeg = [0xff, 0xf3, 0x30, 0xc4, 0, 0, 0, 0];
+        var web = new FakeWebClient()
+            .Route("http://127.0.0.1/mpeg", FakeWebClient.Ok(mpeg))
+            .Route("http://127.0.0.1/noise", FakeWebClient.Ok("plain text, not audio"))
+            .Route("http://127.0.0.1/large", FakeWebClient.Ok([.. mpeg, .. new byte[100]]))
+            .Route("http://127.0.0.1/missing", new WebResponse(WebResult.ProtocolError, 404, [], "HTTP/1.1 404 Not Found"));
+        var world = new World(new GameServices { Web = web });
+        using var request = WebRequest.GetAudioClip(world, "http://127.0.0.1/" + route, maxBytes: 64);
+        Assert.Equal(64, web.Requests.Single().MaxBytes);
+        world.Step(0.02f);
+
+        Assert.True(request.IsDone);
+        Assert.Equal(expected, request.Result);
+        Assert.Equal(expected == WebResult.Success, request.AudioClip is not null);
+        Assert.Equal(expected == WebResult.Success, request.Error.Length == 0);
+    }
 }

@@ -1,0 +1,16 @@
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Recitation;
+
+/// <summary>Shows its target (the stop button) while a recitation player is open, and hides it otherwise.</summary>
+public sealed class ShowWhileReciting : Component
+{
+    public GameObject? target;
+
+    protected override void LateUpdate(float dt)
+    {
+        if (target is null) return;
+        var playing = World.Find(PlaylistQuran.ReciterName) is not null;
+        if (target.ActiveSelf != playing) target.SetActive(playing);
+    }
+}

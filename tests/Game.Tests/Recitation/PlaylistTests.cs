@@ -1,0 +1,136 @@
+using Pilgrimage.Game.Recitation;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Tests.Recitation;
+
+/// <summary>The surah panel in the game's own templates: its buttons, the open and close, next and previous, and stop.</summary>
+public sealed class PlaylistTests
+{
+    [Fact]
+    public void The_list_starts_hidden_with_35_buttons_for_chapter_1_and_81_to_114_in_order()
+    {
+        var f = new RecitationFixture(audioHost: new Uri("https://audio.example.org/"));
+        Assert.False(f.Shown(f.View));
+        Assert.False(f.Shown(f.List.muteQuranButton));
+        Assert.Equal(114, f.List.surahs.Length);
+
+        int[] expected = [0, .. Enumerable.Range(80, 34)];
+        Assert.Equal(expected, f.Buttons.Select(b => b.GetComponent<SurahButton>()!.sIndex));
+        Assert.Equal(expected.Select(i => SurahList.Titles[i]), f.Buttons.Select(b => b.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text));
+        Assert.All(f.Buttons, b => Assert.Equal(System.Numerics.Vector3.One, b.Transform.LocalScale));
+
+        Assert.EndsWith("/Almusshaf-Al-Mojawwad/001.mp3", f.List.idxToSurahLink(0), StringComparison.Ordinal);
+        Assert.EndsWith("/Almusshaf-Al-Mojawwad/114.mp3", f.List.idxToSurahLink(113), StringComparison.Ordinal);
+        Assert.StartsWith("https://audio.example.org/download/", f.List.idxToSurahLink(0), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_setting_the_links_go_to_the_game_server_at_its_default_address()
+    {
+        var f = new RecitationFixture();
+        Assert.Equal("http://127.0.0.1:5080/download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3", f.List.idxToSurahLink(0));
+    }
+
+    [Fact]
+    public void The_open_list_scrolls_by_rows_and_closes_with_its_button()
+    {
+        var f = new RecitationFixture();
+        f.Host.Click(f.Host.FindOrThrow("OpenButton"));
+        Assert.True(f.Shown(f.View));
+        Assert.Equal(9, f.Buttons.Count(f.Shown));
+        Assert.True(f.Shown(f.Buttons[0]));
+
+        for (var i = 0; i < 40; i++) f.Host.Click(f.Host.FindOrThrow("Down"));
+        Assert.Equal(9, f.Buttons.Count(f.Shown));
+        Assert.True(f.Shown(f.Buttons[34]), "the last surah is reachable");
+        Assert.False(f.Shown(f.Buttons[0]));
+        f.Host.Click(f.Host.FindOrThrow("Up"));
+        Assert.True(f.Shown(f.Buttons[25]));
+
+        // A drag down on the list by two rows and a half brings two earlier rows back.
+        var list = f.Host.FindOrThrow("List").GetComponent<ScrollList>()!;
+        list.OnDrag(new PointerEvent(default, new System.Numerics.Vector2(0, -2.5f * list.rowHeight), default));
+        Assert.Equal(23, list.FirstRow);
+
+        f.Host.Click(f.View.Transform.Find("Close")!.GameObject);
+        Assert.False(f.Shown(f.View));
+    }
+
+    [Fact]
+    public void A_surah_button_starts_one_player_named_reciter_with_its_link_and_hides_the_list()
+    {
+        var f = new RecitationFixture();
+        f.Press(85);
+        Assert.False(f.Shown(f.View));
+        Assert.Equal(85, f.List.currentSurah);
+        Assert.Equal(f.List.idxToSurahLink(85), f.Reciter.surahLink);
+        Assert.EndsWith("086.mp3", ((FakeWebClient)f.Web).Requests.Single().Url, StringComparison.Ordinal);
+
+        var first = f.Player;
+        f.Press(85);
+        f.Host.Step();
+        Assert.True(first!.IsDestroyed);
+        Assert.Single(f.Host.World.AllObjects, o => o.Name == PlaylistQuran.ReciterName && o.IsAlive);
+        Assert.Equal(2, ((FakeWebClient)f.Web).Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(0, "Next", 80)]
+    [InlineData(80, "Previous", 0)]
+    [InlineData(0, "Previous", 0)]
+    [InlineData(95, "Next", 96)]
+    [InlineData(96, "Previous", 95)]
+    public void Next_and_previous_step_over_the_entries_without_buttons(int from, string button, int to)
+    {
+        var web = new FakeWebClient { Fallback = _ => FakeWebClient.Ok(RecitationFixture.Mpeg) };
+        var f = new RecitationFixture(web);
+        f.List.PlayByIndex(from);
+        f.Host.Step(2);
+        var before = f.Player;
+        f.PressPlayer(button);
+        f.Host.Step();
+
+        Assert.True(before!.IsDestroyed);
+        Assert.Equal(to, f.List.currentSurah);
+        Assert.Equal(f.List.idxToSurahLink(to), f.Reciter.surahLink);
+        Assert.Equal(f.List.idxToSurahLink(to), web.Requests[^1].Url);
+        Assert.Equal(2, web.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Next_from_the_last_surah_closes_the_player_and_changes_nothing_else(bool listOpen)
+    {
+        var f = new RecitationFixture();
+        f.List.PlayByIndex(113);
+        f.Host.Step(2);
+        f.List.TogglePQ(listOpen);
+        f.PressPlayer("Next");
+        f.Host.Step();
+
+        Assert.Null(f.Player);
+        Assert.Equal(113, f.List.currentSurah);
+        Assert.Equal(listOpen, f.Shown(f.View));
+        f.List.PlayByIndex(-1);
+        Assert.Equal(113, f.List.currentSurah);
+    }
+
+    [Fact]
+    public void The_stop_button_shows_while_a_player_is_open_and_stops_it()
+    {
+        var f = new RecitationFixture();
+        f.List.MuteQuran(); // without a player it only hides itself
+        f.Host.Step();
+        Assert.False(f.Shown(f.List.muteQuranButton));
+
+        f.Press(0);
+        f.Host.Step(2);
+        Assert.True(f.Shown(f.List.muteQuranButton));
+        f.Host.Click(f.List.muteQuranButton!);
+        Assert.Null(f.Player);
+        Assert.False(f.Shown(f.List.muteQuranButton));
+        Assert.Empty(f.Audio.Playing);
+    }
+}

@@ -1,0 +1,170 @@
+using Pilgrimage.Game.Recitation;
+using Pilgrimage.Platform.Audio;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Game.Tests.Recitation;
+
+/// <summary>The player: download with its percentage, playback, pause, mute and volume, failures and release.</summary>
+public sealed class ReciterTests
+{
+    private static (RecitationFixture F, ManualWebClient Web) Downloading(int sIndex = 0)
+    {
+        var web = new ManualWebClient();
+        var f = new RecitationFixture(web).Press(sIndex);
+        return (f, web);
+    }
+
+    private static RecitationFixture Playing()
+    {
+        var f = new RecitationFixture().Press(0);
+        f.Host.Step();
+        Assert.True(f.Shown(f.Reciter.ply), "the controls never showed");
+        return f;
+    }
+
+    private static AudioSource Source(RecitationFixture f) => f.Player!.GetComponent<AudioSource>()!;
+
+    [Fact]
+    public void The_percentage_rises_while_it_downloads_then_the_clip_plays_with_the_controls()
+    {
+        var (f, web) = Downloading();
+        var request = web.Requests.Single();
+        Assert.Equal(Reciter.MaxClipBytes, request.Get.MaxBytes);
+        Assert.Equal("0%", f.Percent);
+        Assert.True(f.Shown(f.Reciter.loading));
+        Assert.False(f.Shown(f.Reciter.ply));
+
+        request.Report(0.376f);
+        f.Host.Step();
+        Assert.Equal("37%", f.Percent);
+        Assert.Contains(f.Host.Log.Entries, e => e.Message.StartsWith("Percentage: 37.6", StringComparison.Ordinal));
+
+        request.Succeed(RecitationFixture.Mpeg);
+        f.Host.Step();
+        Assert.True(f.Shown(f.Reciter.ply));
+        Assert.False(f.Shown(f.Reciter.loading));
+        Assert.False(f.Shown(f.Reciter.playTriangle));
+        Assert.False(f.Shown(f.Reciter.muteIcon));
+        Assert.Equal(["001.mp3"], f.Audio.Started);
+        Assert.Equal(1f, f.Channel.Volume);
+        var log = f.Host.Log.Entries.Select(e => e.Message).ToList();
+        var success = log.IndexOf("Download success");
+        Assert.True(success >= 0);
+        Assert.Equal("About to play: " + f.List.idxToSurahLink(0), log[success + 1]);
+        Assert.Equal("37%", f.Percent);
+        Assert.True(request.Token.CanBeCanceled && !request.Token.IsCancellationRequested);
+    }
+
+    [Fact]
+    public void Mute_then_slider_then_unmute_restores_the_volume_and_the_slider()
+    {
+        var f = Playing();
+        var slider = f.Reciter.slider!;
+        slider.Value = 0.6f;
+        Assert.Equal(0.6f, Source(f).Volume);
+
+        f.PressPlayer("Mute");
+        Assert.Equal((0f, 0f), (slider.Value, Source(f).Volume));
+        Assert.True(f.Shown(f.Reciter.muteIcon));
+        slider.Value = 0.3f;
+        Assert.Equal(0.3f, Source(f).Volume);
+        Assert.True(f.Shown(f.Reciter.muteIcon), "moving the slider does not unmute");
+
+        f.PressPlayer("Mute");
+        Assert.Equal((0.6f, 0.6f), (slider.Value, Source(f).Volume));
+        Assert.Equal(0.6f, f.Channel.Volume);
+        Assert.False(f.Shown(f.Reciter.muteIcon));
+
+        f.PressPlayer("Mute");
+        f.PressPlayer("Mute");
+        Assert.Equal((0.6f, 0.6f), (slider.Value, Source(f).Volume));
+    }
+
+    [Fact]
+    public void Pause_and_resume_go_on_from_the_paused_position()
+    {
+        var f = Playing();
+        f.Host.StepSeconds(0.5f);
+        f.PressPlayer("Pause");
+        Assert.True(f.Shown(f.Reciter.playTriangle));
+        var paused = Source(f).Time;
+        f.Host.StepSeconds(1f);
+        Assert.Equal(paused, Source(f).Time);
+        Assert.False(Source(f).IsPlaying);
+
+        f.PressPlayer("Pause");
+        Assert.False(f.Shown(f.Reciter.playTriangle));
+        f.Host.StepSeconds(0.25f);
+        Assert.True(Source(f).IsPlaying);
+        Assert.InRange(Source(f).Time, paused + 0.2f, paused + 0.32f);
+        Assert.Equal(["001.mp3"], f.Audio.Started);
+    }
+
+    [Theory]
+    [InlineData("connection")]
+    [InlineData("protocol")]
+    [InlineData("not audio")]
+    public void A_failed_download_keeps_the_loading_text_at_its_last_percentage_and_the_buttons_still_work(string failure)
+    {
+        var (f, web) = Downloading();
+        var request = web.Requests.Single();
+        if (failure != "connection") { request.Report(0.42f); f.Host.Step(); }
+        var shown = f.Percent;
+        switch (failure)
+        {
+            case "connection": request.Fail(WebResult.ConnectionError, "Connection refused"); break;
+            case "protocol": request.Fail(WebResult.ProtocolError, "HTTP/1.1 404 Not Found"); break;
+            default: request.Succeed("<html>not audio</html>"u8.ToArray()); break;
+        }
+        f.Host.Step(3);
+
+        Assert.Equal(failure == "connection" ? "0%" : "42%", shown);
+        Assert.Equal(shown, f.Percent);
+        Assert.True(f.Shown(f.Reciter.loading));
+        Assert.False(f.Shown(f.Reciter.ply));
+        Assert.Empty(f.Audio.Started);
+        Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error
+            && e.Message.Contains(failure switch { "connection" => "Connection refused", "protocol" => "404", _ => "not MPEG audio" }, StringComparison.Ordinal));
+        Assert.DoesNotContain(f.Host.Log.Entries, e => e.Message == "Download success");
+
+        f.PressPlayer("Next");
+        f.Host.Step();
+        Assert.Equal(80, f.List.currentSurah);
+        f.PressPlayer("Previous");
+        f.Host.Step();
+        Assert.Equal(0, f.List.currentSurah);
+        f.PressPlayer("Close");
+        f.Host.Step();
+        Assert.Null(f.Player);
+    }
+
+    [Fact]
+    public void Replacing_or_closing_the_player_mid_download_releases_its_request()
+    {
+        var (f, web) = Downloading(0);
+        f.Press(80);
+        f.Host.Step();
+        Assert.Equal(2, web.Requests.Count);
+        Assert.True(web.Requests[0].Token.IsCancellationRequested, "the replaced player's request still runs");
+
+        web.Requests[0].Succeed(RecitationFixture.Mpeg); // a late answer for the old player
+        f.PressPlayer("Close");
+        f.Host.Step(2);
+        Assert.True(web.Requests[1].Token.IsCancellationRequested, "the closed player's request still runs");
+        web.Requests[1].Succeed(RecitationFixture.Mpeg);
+        f.Host.Step(2);
+        Assert.Empty(f.Audio.Started);
+        Assert.DoesNotContain(f.Host.Log.Entries, e => e.Message == "Download success");
+    }
+
+    [Fact]
+    public void A_link_neither_https_nor_on_this_machine_is_never_fetched()
+    {
+        var web = new ManualWebClient();
+        var f = new RecitationFixture(web, audioHost: new Uri("http://audio.example.org/"));
+        f.Press(0);
+        Assert.Empty(web.Requests);
+        Assert.True(f.Shown(f.Reciter.loading));
+        Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.Contains("audio.example.org", StringComparison.Ordinal));
+    }
+}
