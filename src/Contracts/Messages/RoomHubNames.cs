@@ -20,6 +20,7 @@ public static class RoomHubNames
     public const string PlayerLeft = "PlayerLeft";
     public const string ObjectSpawned = "ObjectSpawned";
     public const string ObjectState = "ObjectState";
+    public const string ObjectStates = "ObjectStates";
     public const string ObjectDespawned = "ObjectDespawned";
     public const string Rejected = "Rejected";
     public const string VoiceFrame = "VoiceFrame";

@@ -31,6 +31,12 @@ public sealed class RoomLimits
     public double LogLinesPerSecond { get; set; } = 2;
     public int LogBurst { get; set; } = 10;
 
+    /// <summary>
+    /// How often a room's changed poses go out together, one message to each member; zero relays each pose at once.
+    /// The server batches; the in-memory room of the tests relays at once, so that a test step sees every pose.
+    /// </summary>
+    public TimeSpan StateBatchInterval { get; set; }
+
     /// <summary>Messages that may wait for one slow connection before it is cut off.</summary>
     public int OutboxCapacity { get; set; } = 2048;
 
