@@ -1,3 +1,4 @@
+using Pilgrimage.Contracts.Rooms;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pilgrimage.Contracts.Rooms;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
@@ -77,35 +77,10 @@ var joins = Enumerable.Range(0, rooms * players).Select(async n =>
 await Task.WhenAll(joins);
 Console.Error.WriteLine($"RoomLoad: {clients.Count} clients joined; sending (full delivery is {rooms * players * (players - 1) * 10} a second)");
 
-using var stop = new CancellationTokenSource();
 Volatile.Write(ref measuring, true);
-var clock = Stopwatch.StartNew();
-var senders = clients.Select(async c =>
-{
-    var flags = new Dictionary<string, bool> { ["walk"] = true };
-    await Task.Delay(Random.Shared.Next(100));
-    using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
-    var step = 0;
-    try
-    {
-        do
-        {
-            step++;
-            await c.Transport.SendStateAsync(new NetObjectState(c.Room, new Vector3(step, 0, 0), Quaternion.Identity, flags, DateTime.UtcNow.Ticks));
-        }
-        while (await timer.WaitForNextTickAsync(stop.Token));
-    }
-    catch (OperationCanceledException)
-    {
-        // The run is over.
-    }
-}).ToArray();
-
-await Task.Delay(TimeSpan.FromSeconds(seconds));
-await stop.CancelAsync();
-await Task.WhenAll(senders);
-var sendSeconds = clock.Elapsed.TotalSeconds;
-await Task.Delay(500);
+var flags = new Dictionary<string, bool> { ["walk"] = true };
+var sendSeconds = await TimedSends.RunAsync(clients, TimeSpan.FromMilliseconds(100), seconds, (c, step) =>
+    c.Transport.SendStateAsync(new NetObjectState(c.Room, new Vector3(step + 1, 0, 0), Quaternion.Identity, flags, DateTime.UtcNow.Ticks)));
 Volatile.Write(ref measuring, false);
 
 foreach (var (transport, _) in clients)

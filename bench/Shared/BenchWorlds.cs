@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Net;

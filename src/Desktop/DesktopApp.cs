@@ -74,16 +74,18 @@ public static class DesktopApp
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
 
-        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log);
+        using var microphone = OpenAlCapture.TryOpen(log);
+        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log, microphone?.Name);
         var monitor = Raylib.GetCurrentMonitor();
         var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         if (w != width || h != height) Raylib.SetWindowSize(w, h);
         device.Refresh();
 
         using var audio = new RaylibAudioDevice(Path.Combine(assets, "sounds"), log);
+        using var voices = new RaylibVoicePlayback(audio.HasDevice);
         var preferences = new FilePreferences(options.DataFolder, log);
         DesktopServices composed;
-        try { composed = DesktopServices.Compose(options, assets, log, device, audio, preferences); }
+        try { composed = DesktopServices.Compose(options, assets, log, device, audio, preferences, (microphone, voices)); }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
             log.Error($"The game server could not be started: {e.Message}");
@@ -132,7 +134,7 @@ public static class DesktopApp
     /// <summary>Draws one frame: the UI views' cameras, the screen cameras, then the UI on top.</summary>
     public static void DrawFrame(World world, Renderer renderer, UiRenderer ui, int screenHeight)
     {
-        renderer.RenderViews(world);
+        renderer.RenderViews(world, (camera, width, height) => ui.DrawWorldImages(world, camera, height, width));
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);
         ui.DrawWorldImages(world, renderer.ScreenCamera, screenHeight);

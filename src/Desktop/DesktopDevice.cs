@@ -10,7 +10,8 @@ namespace Pilgrimage.Desktop;
 /// The device facts of the desktop window. The screen size follows the window's render size, read once a frame.
 /// Web addresses go to the system's browser opener (another one may be given, for tests), started without a shell.
 /// </summary>
-public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, string? urlOpener = null) : IDevice
+/// <param name="microphone">The capture device's name; null when there is none.</param>
+public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, string? microphone = null, string? urlOpener = null) : IDevice
 {
     public string DeviceId { get; } = deviceId;
     public string AppVersion { get; } =
@@ -21,9 +22,7 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, 
     public DateTime LocalNow => DateTime.Now;
 
     /// <summary>The desktop asks no permission: a microphone counts as granted when a capture device is there.</summary>
-    public bool HasMicrophonePermission => _microphone.Value;
-
-    private readonly Lazy<bool> _microphone = new(() => FindCaptureDevice(log));
+    public bool HasMicrophonePermission => microphone is not null;
 
     /// <summary>Reads the window's size; called by the frame loop before the world steps.</summary>
     public void Refresh()
@@ -52,7 +51,11 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, 
         var opener = urlOpener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         try
         {
-            using var process = Process.Start(new ProcessStartInfo(opener, [uri.AbsoluteUri]) { UseShellExecute = false });
+            // The address is one argument of the opener, never a command line for a shell.
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            log.Info($"Opening {uri.AbsoluteUri} with {opener}.");
+            using var process = Process.Start(start);
             return process is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -62,25 +65,6 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, 
         }
     }
 
-    public void RequestMicrophonePermission()
-    {
-        if (!_microphone.Value) log.Info("There is no microphone to allow; voice chat sends nothing.");
-    }
-
-    // ALSA lists capture devices as /dev/snd/pcmC<card>D<device>c; elsewhere the system's own prompt decides.
-    private static bool FindCaptureDevice(ILog log)
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            log.Info("Microphone: left to the system to find.");
-            return true;
-        }
-        string[] capture;
-        try { capture = Directory.Exists("/dev/snd") ? Directory.GetFiles("/dev/snd", "pcmC*D*c") : []; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { capture = []; }
-        log.Info(capture.Length > 0
-            ? $"Microphone: capture device {Path.GetFileName(capture[0])} found."
-            : "Microphone: no capture device found.");
-        return capture.Length > 0;
-    }
+    public void RequestMicrophonePermission() =>
+        log.Info(microphone is null ? "There is no microphone to allow; voice chat only listens." : $"The microphone '{microphone}' is there to use.");
 }

@@ -71,9 +71,10 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     /// the screen at its position, sized by the camera's perspective, with the label of the same object drawn inside it,
     /// its size counted in the picture's own units. Nearer pictures draw over farther ones.
     /// </summary>
-    public void DrawWorldImages(World world, Camera? camera, int screenHeight)
+    public void DrawWorldImages(World world, Camera? camera, int screenHeight, int? pictureWidth = null)
     {
         _screenHeight = screenHeight;
+        (int, int)? picture = pictureWidth is { } pw ? (pw, screenHeight) : null;
         if (camera is null) return;
         var t = camera.Transform;
         var pictures = new List<(float Depth, Image Image, Vector2 At)>();
@@ -81,7 +82,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         {
             if (!image.Enabled || image.Color.A <= 0 || image.GameObject.GetComponentInParent<Canvas>() is not null) continue;
             var at = image.Transform.Position;
-            if (Renderer.ToScreen(camera, at) is not { } p) continue;
+            if (Renderer.ToPicture(camera, at, picture) is not { } p) continue;
             pictures.Add((Vector3.Dot(at - t.Position, t.Forward), image, p));
         }
         foreach (var (depth, image, p) in pictures.OrderByDescending(x => x.Depth))

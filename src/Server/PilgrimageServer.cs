@@ -6,7 +6,8 @@ using Microsoft.AspNetCore.SignalR;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Server.Content;
 using Pilgrimage.Server.Records;
 using Pilgrimage.Server.Rooms;
@@ -78,7 +79,7 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton(options.RoomLimits);
         builder.Services.AddSingleton<ConnectionDirectory>();
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
-        builder.Services.AddSingleton<RoomRegistry>();
+        builder.Services.AddSingleton<ServerRooms>();
         builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
         builder.Services.AddSingleton(sp => new LoginThrottle(options.RecordLimits, sp.GetRequiredService<ILogger<LoginThrottle>>()));
         builder.Services.AddRateLimiter(o => LoginThrottle.Configure(o, options.RecordLimits));

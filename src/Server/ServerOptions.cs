@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Server.Rooms;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Server.Records;
 
 namespace Pilgrimage.Server;

@@ -12,7 +12,7 @@ public sealed class DesktopDeviceTests
     public void A_link_goes_to_the_opener_without_a_shell_and_a_missing_opener_says_so(string opener, string url, bool opened, string logged)
     {
         var log = new GameLog();
-        var device = new DesktopDevice("id", Path.GetTempPath(), log, opener);
+        var device = new DesktopDevice("id", Path.GetTempPath(), log, urlOpener: opener);
         Assert.Equal(opened, device.OpenUrl(url));
         if (logged.Length > 0) Assert.True(log.Contains(logged), string.Join("\n", log.Entries.Select(e => e.Message)));
     }

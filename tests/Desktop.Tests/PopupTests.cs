@@ -7,7 +7,7 @@ namespace Pilgrimage.Desktop.Tests;
 /// The information popup in the window: the avatar starts inside the lobby's information zone, and a button of the
 /// test's own (on a copy of the game's assets) presses the popup service's interact action.
 /// </summary>
-[Collection("Long window runs")]
+[Collection(PlayingWindows.Name)]
 public sealed class PopupTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);

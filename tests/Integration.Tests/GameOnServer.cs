@@ -18,14 +18,14 @@ public sealed class GameOnServer : IAsyncDisposable
     private readonly List<HttpClient> _clients = [];
 
     private readonly string? _audioFolder;
-    private readonly string? _contentFolder;
+    private readonly Action<ServerOptions>? _configure;
 
-    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, string? contentFolder)
+    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, Action<ServerOptions>? configure)
     {
         Server = server;
         Folder = folder;
         _audioFolder = audioFolder;
-        _contentFolder = contentFolder;
+        _configure = configure;
     }
 
     public PilgrimageServer Server { get; private set; }
@@ -36,54 +36,56 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
+    /// <summary>The local avatar's body, the child of the spawned rig that carries the movement.</summary>
+    public static Transform Body() => Pilgrimage.Game.Room.RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+
+    /// <summary>True once the scene is active and its connector has spawned the local avatar.</summary>
+    public static bool Spawned(HeadlessHost game, string scene) =>
+        game.ActiveScene == scene && Pilgrimage.Game.Room.RoomConnector.instance?.playerRig is { IsAlive: true };
+
     /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
-    /// <param name="contentFolder">The content catalogue to serve; default: the shipped one.</param>
-    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, string? contentFolder = null)
+    /// <param name="configure">Changes to the server's settings, e.g. its room limits.</param>
+    public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, Action<ServerOptions>? configure = null)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder, audioFolder, contentFolder), folder, audioFolder, contentFolder);
+        return new GameOnServer(await StartServer(folder, audioFolder, configure), folder, audioFolder, configure);
     }
 
-    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, string? contentFolder, int port = 0) => PilgrimageServer.StartAsync(new ServerOptions
+    private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, Action<ServerOptions>? configure, int port = 0)
     {
-        Port = port,
-        DataFolder = Path.Combine(folder, "server"),
-        ContentFolder = contentFolder ?? Path.Combine(Assets, "content"),
-        AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
-        ConfigureLogging = b => b.ClearProviders(),
-    });
+        var options = new ServerOptions
+        {
+            Port = port,
+            DataFolder = Path.Combine(folder, "server"),
+            ContentFolder = Path.Combine(Assets, "content"),
+            AudioFolder = audioFolder ?? Path.Combine(Assets, "recitations"),
+            ConfigureLogging = b => b.ClearProviders(),
+        };
+        configure?.Invoke(options);
+        return PilgrimageServer.StartAsync(options);
+    }
 
     public async Task RestartServerAsync()
     {
         await Server.DisposeAsync();
-        Server = await StartServer(Folder, _audioFolder, _contentFolder);
+        Server = await StartServer(Folder, _audioFolder, _configure);
     }
 
     /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
     public async Task StopServerAsync() => await Server.DisposeAsync();
 
-    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _contentFolder, Server.BaseUrl.Port);
+    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _configure, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
-    public HeadlessHost Game(string player)
+    /// <param name="voice">The game's microphone and voice playback; none when null.</param>
+    public HeadlessHost Game(string player, (Platform.Voice.IVoiceCapture? Capture, Platform.Voice.IVoicePlayback? Playback) voice = default)
     {
         var data = Path.Combine(Folder, player);
         var http = new HttpClient();
         _clients.Add(http);
         var log = new Platform.Logging.GameLog();
-        var url = Server.BaseUrl;
-        var services = new GameServices
-        {
-            Log = log,
-            Preferences = new FilePreferences(data, log),
-            Device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data },
-            Cloud = new HttpCloudRecords(url, http),
-            Content = new HttpContentCatalogue(url, Path.Combine(data, "korvashbundle"), http),
-            Web = new HttpWebClient(http) { BaseAddress = url },
-            RoomTransport = () => new SignalRRoomTransport(url),
-            AudioHost = url,
-            ProbeUrl = new Uri(url, "/").ToString(),
-        };
+        var device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data };
+        var services = ServerServices.For(Server.BaseUrl, http, log, device, new FilePreferences(data, log), voice: voice);
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }
 

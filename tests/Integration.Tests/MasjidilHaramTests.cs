@@ -34,7 +34,7 @@ public sealed class MasjidilHaramTests
         CopyFolder(Path.Combine(GameOnServer.Assets, "content"), content);
         try
         {
-            await using var env = await GameOnServer.StartAsync(contentFolder: content);
+            await using var env = await GameOnServer.StartAsync(configure: o => o.ContentFolder = content);
             await StreamAndChange(env, content);
         }
         finally
@@ -70,32 +70,20 @@ public sealed class MasjidilHaramTests
         Assert.Equal(Hex("#7fd4ff"), ColourOf(next, "Glass"));
     }
 
-    private static Transform Body() => RoomConnector.instance!.playerRig!.Transform.GetChild(3);
-
-    // Puts the avatar into an exit and checks that it lands at the landing object, in the next scene's room.
-    private static void Through(HeadlessHost game, string exit, string scene, string landing)
-    {
-        Body().Position = game.FindOrThrow(exit).Transform.Position;
-        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == scene && RoomConnector.instance?.playerRig is { IsAlive: true }), $"'{exit}' never led to {scene}");
-        Assert.Equal(scene, game.World.Room.RoomName);
-        var at = game.FindOrThrow(landing).Transform;
-        Assert.True(Vector3.Distance(at.Position, Body().Position) < 0.5f, $"{scene}: the avatar landed at {Body().Position}, not at '{landing}'");
-        Assert.True(Vector3.Dot(at.Forward, Body().Forward) > 0.99f, $"{scene}: the avatar does not face the way '{landing}' does");
-        Assert.Equal("", GameManager.instance!.customSpawnPoint);
-    }
-
     [Fact]
-    public async Task A_player_walks_from_the_gates_into_the_mosque_and_back_out_to_the_gates()
+    public async Task A_player_walks_from_the_gates_into_the_mosque_back_out_and_in_again_and_on_to_the_sai()
     {
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu" && GameManager.instance!.gameIsUpdated), "the menu or the content update never ended");
         game.World.Scenes.LoadSceneAsync("Gates");
-        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Gates" && RoomConnector.instance?.playerRig is { IsAlive: true }), "no avatar in the Gates");
+        Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
 
-        Through(game, "DoorToMasjidil Haram#FromGates", "Masjidil Haram", "FromGates");
+        RoadTests.Take(game, "DoorToMasjidil Haram#FromGates", "Masjidil Haram", "FromGates");
         Assert.True(GameOnServer.Until(game, () => game.Find("Kaaba") is not null), "the mosque's environment never arrived");
-        Through(game, "DoorToGates#FromMasjidilHaram", "Gates", "FromMasjidilHaram");
+        RoadTests.Take(game, "DoorToGates#FromMasjidilHaram", "Gates", "FromMasjidilHaram");
+        RoadTests.Take(game, "DoorToMasjidil Haram#FromGates", "Masjidil Haram", "FromGates");
+        RoadTests.Take(game, "DoorToSai#FromMasjidilHaram", "Sai", "FromMasjidilHaram");
         Assert.False(game.Log.Contains("", Platform.Logging.LogLevel.Error));
     }
 

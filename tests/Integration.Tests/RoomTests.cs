@@ -1,3 +1,4 @@
+using Pilgrimage.Contracts.Rooms;
 using System.Numerics;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;
@@ -53,6 +54,24 @@ public sealed class RoomTests
         Assert.True(GameOnServer.Until(game, () => count.Text == "1 Players"));
         Assert.True(GameOnServer.Until(game, () => game.Find("ZevodazOvovuvuzo5") is null));
         Assert.True(game.Log.Contains("Player 'Bilal-123456' left room 'Lobby'"));
+    }
+
+    [Fact]
+    public async Task An_avatar_spawn_the_server_refuses_is_in_the_games_log_with_what_and_why()
+    {
+        await using var env = await GameOnServer.StartAsync(configure: o => o.RoomLimits.MaxObjectsPerClient = 0);
+        var game = env.Game("amina").Start();
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
+        GameManager.instance!.nickname = "Amina";
+        GameManager.instance.currentCharacter = "ZevodazOvovuvuzo4";
+
+        game.World.Scenes.LoadSceneAsync("Lobby");
+
+        // The in-scene interface reloads the stored avatar choice, so the template is whichever avatar the player has.
+        bool Refused() => game.Log.Entries.Any(e => e.Level == Platform.Logging.LogLevel.Warning
+            && e.Message.StartsWith("The room service refused Spawn of 'ZevodazOvovuvuzo", StringComparison.Ordinal)
+            && e.Message.EndsWith("' (object 1001): too many objects.", StringComparison.Ordinal));
+        Assert.True(GameOnServer.Until(game, Refused), "the refusal was not logged");
     }
 
     [Fact]

@@ -94,18 +94,16 @@ public sealed class DownloadManager : Component
     public void CheckLocalAsset()
     {
         var bundle = GameManager.instance?.gameBundle ?? "masjidilharam.bundle";
-        var folder = Path.Combine(Services.Device.DataFolder, "korvashbundle");
         var found = false;
         try
         {
-            foreach (var file in Directory.GetFiles(folder))
+            foreach (var name in Services.Content?.CachedFiles() ?? [])
             {
-                var name = Path.GetFileName(file);
                 Log.Info("File found: " + name);
                 if (name == bundle) found = true;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (ServiceException e)
         {
             Log.Warning($"The package folder could not be read: {e.Message}");
         }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Net.Clients;

@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Net.Clients;
@@ -37,6 +37,18 @@ public sealed class HttpContentCatalogue : IContentCatalogue
     public long MaxPackageBytes { get; init; } = 4 * 1024 * 1024;
 
     public string CacheFolder { get; }
+
+    public IReadOnlyList<string> CachedFiles()
+    {
+        try
+        {
+            return Directory.Exists(CacheFolder) ? [.. Directory.EnumerateFiles(CacheFolder).Select(f => Path.GetFileName(f))] : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServiceException("The content cache could not be read: " + e.Message, e);
+        }
+    }
 
     public async Task<long> GetDownloadSizeAsync(string key, CancellationToken cancellationToken = default)
     {

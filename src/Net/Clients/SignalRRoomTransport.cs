@@ -1,7 +1,7 @@
 using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Net.Clients;
@@ -30,8 +30,9 @@ public sealed class SignalRRoomTransport : IRoomTransport
     public event Action<NetObjectState>? ObjectState;
     public event Action<int>? ObjectDespawned;
 
-    /// <summary>The server refused one of this client's messages (method, reason); worth a log line.</summary>
-    public event Action<string, string>? Rejected;
+    public event Action<RoomRefusal>? Rejected;
+
+    public event Action<VoicePacket>? VoiceReceived;
 
     /// <summary>How long a connect may take before it fails; the server may be unreachable without refusing.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
@@ -111,7 +112,7 @@ public sealed class SignalRRoomTransport : IRoomTransport
             // The server sends the reply as a "Joined" message ahead of the room's events, then completes the call.
             await link.Connection.InvokeAsync(RoomHubNames.JoinOrCreate, request, cancellationToken).ConfigureAwait(false);
             var reply = await pending.Task.WaitAsync(TimeSpan.FromSeconds(10), cancellationToken).ConfigureAwait(false);
-            return WireMapping.FromWire(reply);
+            return RoomWire.FromWire(reply);
         }
         catch (Exception ex) when (ex is not ServiceException && !(ex is OperationCanceledException && cancellationToken.IsCancellationRequested))
         {
@@ -151,7 +152,7 @@ public sealed class SignalRRoomTransport : IRoomTransport
         await link.Connection.StopAsync().ConfigureAwait(false);
     }
 
-    public Task SpawnAsync(NetObjectSpawn spawn) => SendOrThrow(RoomHubNames.Spawn, WireMapping.ToWire(spawn));
+    public Task SpawnAsync(NetObjectSpawn spawn) => SendOrThrow(RoomHubNames.Spawn, RoomWire.ToWire(spawn));
 
     public Task DespawnAsync(int objectId) => SendOrThrow(RoomHubNames.Despawn, new DespawnObject { ObjectId = objectId });
 
@@ -164,11 +165,28 @@ public sealed class SignalRRoomTransport : IRoomTransport
 
         try
         {
-            await link.Connection.SendAsync(RoomHubNames.State, WireMapping.ToWire(state)).ConfigureAwait(false);
+            await link.Connection.SendAsync(RoomHubNames.State, RoomWire.ToWire(state)).ConfigureAwait(false);
         }
         catch (Exception)
         {
             // Poses are fire and forget; the next one follows within a tenth of a second.
+        }
+    }
+
+    public async Task SendVoiceAsync(int sequence, byte[] opus)
+    {
+        if (_link is not { } link || link.Connection.State != HubConnectionState.Connected)
+        {
+            return;
+        }
+
+        try
+        {
+            await link.Connection.SendAsync(RoomHubNames.Voice, new SendVoice { Sequence = sequence, Opus = opus }).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Voice is fire and forget; the receiver conceals a lost frame.
         }
     }
 
@@ -222,12 +240,13 @@ public sealed class SignalRRoomTransport : IRoomTransport
     {
         var c = link.Connection;
         c.On<JoinRoomReply>(RoomHubNames.Joined, r => link.PendingJoin?.TrySetResult(r));
-        c.On<PlayerInfo>(RoomHubNames.PlayerJoined, p => PlayerJoined?.Invoke(WireMapping.FromWire(p)));
-        c.On<PlayerInfo>(RoomHubNames.PlayerLeft, p => PlayerLeft?.Invoke(WireMapping.FromWire(p)));
-        c.On<ObjectSpawned>(RoomHubNames.ObjectSpawned, m => ObjectSpawned?.Invoke(WireMapping.FromWire(m)));
-        c.On<ObjectStateUpdate>(RoomHubNames.ObjectState, m => ObjectState?.Invoke(WireMapping.FromWire(m)));
+        c.On<PlayerInfo>(RoomHubNames.PlayerJoined, p => PlayerJoined?.Invoke(RoomWire.FromWire(p)));
+        c.On<PlayerInfo>(RoomHubNames.PlayerLeft, p => PlayerLeft?.Invoke(RoomWire.FromWire(p)));
+        c.On<ObjectSpawned>(RoomHubNames.ObjectSpawned, m => ObjectSpawned?.Invoke(RoomWire.FromWire(m)));
+        c.On<ObjectStateUpdate>(RoomHubNames.ObjectState, m => ObjectState?.Invoke(RoomWire.FromWire(m)));
         c.On<ObjectDespawned>(RoomHubNames.ObjectDespawned, m => ObjectDespawned?.Invoke(m.ObjectId));
-        c.On<Rejection>(RoomHubNames.Rejected, r => Rejected?.Invoke(r.Method, r.Reason));
+        c.On<VoiceRelayed>(RoomHubNames.VoiceFrame, v => VoiceReceived?.Invoke(RoomWire.FromWire(v)));
+        c.On<Rejection>(RoomHubNames.Rejected, r => Rejected?.Invoke(RoomWire.FromWire(r)));
         c.Closed += ex =>
         {
             link.PendingJoin?.TrySetException(new ServiceException("The connection closed during the join."));

@@ -3,6 +3,8 @@ using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Services.Store;
+using Pilgrimage.Platform.Voice;
 
 namespace Pilgrimage.Platform.Engine;
 
@@ -26,6 +28,14 @@ public sealed class GameServices
 
     /// <summary>The address the connectivity probe asks; null: no probe.</summary>
     public string? ProbeUrl { get; init; }
+    /// <summary>The in-game store of currency packs; null: none.</summary>
+    public IStore? Store { get; init; }
+
+    /// <summary>The microphone for voice chat; null: none, and voice chat only listens.</summary>
+    public IVoiceCapture? VoiceCapture { get; init; }
+
+    /// <summary>Where other players' voices play; null: they are not played.</summary>
+    public IVoicePlayback? VoicePlayback { get; init; }
 
     /// <summary>Makes a new connection to the room service; null: no room service.</summary>
     public Func<IRoomTransport>? RoomTransport { get; init; }

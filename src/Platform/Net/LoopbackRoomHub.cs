@@ -1,18 +1,40 @@
+using MessagePack;
+using Pilgrimage.Contracts;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Platform.Net;
 
 /// <summary>
 /// An in-memory room service for headless tests: several worlds in one process share its rooms through the
-/// transports it makes. Events are raised at once, on the calling thread.
+/// transports it makes. It runs the server's own room rules, and every message in either direction goes through
+/// the wire contracts in MessagePack, so a test sees what a client of the real server sees. Events are raised at
+/// once, on the calling thread.
 /// </summary>
 public sealed class LoopbackRoomHub
 {
-    private readonly object _gate = new();
-    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
-    private int _nextActor = 1;
+    private static readonly MessagePackSerializerOptions Wire = MessagePackSerializerOptions.Standard.WithSecurity(MessagePackSecurity.UntrustedData);
 
+    private readonly object _gate = new();
     private readonly List<Client> _clients = [];
+    private readonly RoomRegistry<Envelope> _rooms;
+    private int _nextConnection;
+
+    /// <param name="limits">
+    /// The server's settings. When null, the server's defaults without the limit on messages a second: that limit
+    /// counts wall-clock time, and a headless game runs its clock faster than the wall.
+    /// </param>
+    /// <param name="log">Where the room rules write their lines; nowhere when null.</param>
+    public LoopbackRoomHub(RoomLimits? limits = null, Action<string>? log = null, TimeProvider? clock = null)
+    {
+        _rooms = new RoomRegistry<Envelope>(
+            limits ?? new RoomLimits { MessagesPerSecond = double.PositiveInfinity },
+            (method, message) => new Envelope(method, MessagePackSerializer.Serialize(message.GetType(), message, Wire)),
+            (level, line) => log?.Invoke(level == RoomLogLevel.Warning ? "warning: " + line : line),
+            clock);
+    }
+
+    public RoomLimits Limits => _rooms.Limits;
 
     public IRoomTransport CreateTransport()
     {
@@ -29,26 +51,19 @@ public sealed class LoopbackRoomHub
         foreach (var c in all) c.Drop();
     }
 
-    public int CountIn(string room)
-    {
-        lock (_gate) { return _rooms.TryGetValue(room, out var r) ? r.Members.Count : 0; }
-    }
+    public int CountIn(string room) => _rooms.CountIn(room);
 
-    private sealed class Room(string name, int max)
-    {
-        public string Name { get; } = name;
-        public int Max { get; } = max;
-        public List<Client> Members { get; } = [];
-        public Dictionary<int, NetObjectSpawn> Objects { get; } = [];
-    }
+    private static T Decode<T>(byte[] bytes) => MessagePackSerializer.Deserialize<T>(bytes, Wire);
+
+    /// <summary>A client call round-tripped through MessagePack, as the server would read it.</summary>
+    private static T Carry<T>(T message) => Decode<T>(MessagePackSerializer.Serialize(message, Wire));
+
+    private sealed record Envelope(string Method, byte[] Payload);
 
     private sealed class Client(LoopbackRoomHub hub) : IRoomTransport
     {
-        private Room? _room;
-        private bool _connected;
-
-        public int Actor { get; private set; }
-        public string Nick { get; private set; } = "";
+        private RoomMember<Envelope>? _member;
+        private JoinRoomReply? _joined;
 
         public event Action<DisconnectCause, string?>? Disconnected;
         public event Action<RoomPlayer>? PlayerJoined;
@@ -56,116 +71,95 @@ public sealed class LoopbackRoomHub
         public event Action<NetObjectSpawn>? ObjectSpawned;
         public event Action<NetObjectState>? ObjectState;
         public event Action<int>? ObjectDespawned;
+        public event Action<RoomRefusal>? Rejected;
+        public event Action<VoicePacket>? VoiceReceived;
 
-        public Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default)
+        public async Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default)
         {
-            lock (hub._gate)
+            await Close("connects again").ConfigureAwait(false);
+            var member = hub._rooms.CreateMember("loopback-" + Interlocked.Increment(ref hub._nextConnection), Receive);
+            var reply = hub._rooms.Connect(member, Carry(new ConnectRequest { NickName = nickname, AppVersion = settings.AppVersion }));
+            if (!reply.Accepted)
             {
-                Nick = nickname;
-                Actor = hub._nextActor++;
-                _connected = true;
+                await hub._rooms.DisconnectAsync(member, "refused").ConfigureAwait(false);
+                throw new ServiceException("The room server refused the connection: " + reply.FailureReason);
             }
-            return Task.CompletedTask;
+
+            _member = member;
         }
 
-        public Task<RoomJoinResult> JoinOrCreateAsync(string roomName, RoomOptions options, CancellationToken cancellationToken = default)
+        public async Task<RoomJoinResult> JoinOrCreateAsync(string roomName, RoomOptions options, CancellationToken cancellationToken = default)
         {
-            Client[] others;
-            RoomJoinResult result;
-            lock (hub._gate)
+            var member = _member ?? throw new ServiceException("Not connected to the room server.");
+            _joined = null;
+            var request = new JoinRoomRequest { RoomName = roomName, IsVisible = options.IsVisible, IsOpen = options.IsOpen, MaxPlayers = options.MaxPlayers };
+            await hub._rooms.JoinOrCreateAsync(member, Carry(request)).ConfigureAwait(false);
+            var reply = _joined ?? throw new ServiceException("Joining the room failed: the connection closed during the join.");
+            return RoomWire.FromWire(reply);
+        }
+
+        public Task LeaveAsync(bool becomeInactive) => _member is { } member
+            ? hub._rooms.LeaveAsync(member, Carry(new LeaveRoomRequest { BecomeInactive = becomeInactive }).BecomeInactive ? "left (inactive)" : "left")
+            : Task.CompletedTask;
+
+        public async Task DisconnectAsync()
+        {
+            if (await Close("disconnected").ConfigureAwait(false))
             {
-                if (!_connected) throw new ServiceException("not connected");
-                if (!hub._rooms.TryGetValue(roomName, out var room)) hub._rooms[roomName] = room = new Room(roomName, options.MaxPlayers);
-                if (room.Members.Count >= room.Max)
-                    return Task.FromResult(new RoomJoinResult(false, "full", roomName, Actor, room.Max, [], []));
-                others = [.. room.Members];
-                room.Members.Add(this);
-                _room = room;
-                result = new RoomJoinResult(true, null, roomName, Actor, room.Max,
-                    room.Members.Select(m => new RoomPlayer(m.Actor, m.Nick)).ToList(), room.Objects.Values.ToList());
+                Disconnected?.Invoke(DisconnectCause.DisconnectByClientLogic, null);
             }
-            foreach (var o in others) o.PlayerJoined?.Invoke(new RoomPlayer(Actor, Nick));
-            return Task.FromResult(result);
-        }
-
-        public Task LeaveAsync(bool becomeInactive)
-        {
-            Leave();
-            return Task.CompletedTask;
-        }
-
-        public Task DisconnectAsync()
-        {
-            Leave();
-            _connected = false;
-            Disconnected?.Invoke(DisconnectCause.DisconnectByClientLogic, null);
-            return Task.CompletedTask;
         }
 
         /// <summary>The connection drops without a goodbye.</summary>
         public void Drop()
         {
-            Leave();
-            _connected = false;
-            Disconnected?.Invoke(DisconnectCause.Exception, "connection lost");
+            if (Close("dropped").GetAwaiter().GetResult())
+            {
+                Disconnected?.Invoke(DisconnectCause.Exception, "connection lost");
+            }
         }
 
-        public Task SpawnAsync(NetObjectSpawn spawn)
-        {
-            foreach (var o in Others(r => r.Objects[spawn.ObjectId] = spawn)) o.ObjectSpawned?.Invoke(spawn);
-            return Task.CompletedTask;
-        }
+        public Task SpawnAsync(NetObjectSpawn spawn) => hub._rooms.SpawnAsync(Require(), Carry(RoomWire.ToWire(spawn)));
 
         public Task SendStateAsync(NetObjectState state)
         {
-            foreach (var o in Others(r =>
-            {
-                if (r.Objects.TryGetValue(state.ObjectId, out var s))
-                    r.Objects[state.ObjectId] = s with { Position = state.Position, Rotation = state.Rotation, Flags = state.Flags };
-            })) o.ObjectState?.Invoke(state);
+            if (_member is { } member) hub._rooms.State(member, Carry(RoomWire.ToWire(state)));
             return Task.CompletedTask;
         }
 
-        public Task DespawnAsync(int objectId)
+        public Task SendVoiceAsync(int sequence, byte[] opus)
         {
-            foreach (var o in Others(r => r.Objects.Remove(objectId))) o.ObjectDespawned?.Invoke(objectId);
+            if (_member is { } member) hub._rooms.Voice(member, Carry(new SendVoice { Sequence = sequence, Opus = opus }));
             return Task.CompletedTask;
         }
 
-        public ValueTask DisposeAsync()
+        public Task DespawnAsync(int objectId) => hub._rooms.DespawnAsync(Require(), Carry(new DespawnObject { ObjectId = objectId }));
+
+        public async ValueTask DisposeAsync() => await Close("disconnected").ConfigureAwait(false);
+
+        private RoomMember<Envelope> Require() => _member ?? throw new ServiceException("Not connected to the room server.");
+
+        private async Task<bool> Close(string why)
         {
-            Leave();
-            return ValueTask.CompletedTask;
+            if (_member is not { } member) return false;
+            _member = null;
+            await hub._rooms.DisconnectAsync(member, why).ConfigureAwait(false);
+            return true;
         }
 
-        private Client[] Others(Action<Room> update)
+        private void Receive(Envelope e)
         {
-            lock (hub._gate)
+            switch (e.Method)
             {
-                if (_room is null) return [];
-                update(_room);
-                return _room.Members.Where(m => m != this).ToArray();
-            }
-        }
-
-        private void Leave()
-        {
-            Client[] others;
-            int[] removed;
-            lock (hub._gate)
-            {
-                if (_room is null) return;
-                _room.Members.Remove(this);
-                removed = _room.Objects.Values.Where(o => o.OwnerActor == Actor).Select(o => o.ObjectId).ToArray();
-                foreach (var id in removed) _room.Objects.Remove(id);
-                others = [.. _room.Members];
-                if (_room.Members.Count == 0) hub._rooms.Remove(_room.Name);
-                _room = null;
-            }
-            foreach (var o in others)
-            {
-                foreach (var id in removed) o.ObjectDespawned?.Invoke(id);
-                o.PlayerLeft?.Invoke(new RoomPlayer(Actor, Nick));
+                case RoomHubNames.Joined: _joined = Decode<JoinRoomReply>(e.Payload); break;
+                case RoomHubNames.PlayerJoined: PlayerJoined?.Invoke(RoomWire.FromWire(Decode<PlayerInfo>(e.Payload))); break;
+                case RoomHubNames.PlayerLeft: PlayerLeft?.Invoke(RoomWire.FromWire(Decode<PlayerInfo>(e.Payload))); break;
+                case RoomHubNames.ObjectSpawned: ObjectSpawned?.Invoke(RoomWire.FromWire(Decode<ObjectSpawned>(e.Payload))); break;
+                case RoomHubNames.ObjectState: ObjectState?.Invoke(RoomWire.FromWire(Decode<ObjectStateUpdate>(e.Payload))); break;
+                case RoomHubNames.ObjectDespawned: ObjectDespawned?.Invoke(Decode<ObjectDespawned>(e.Payload).ObjectId); break;
+                case RoomHubNames.VoiceFrame: VoiceReceived?.Invoke(RoomWire.FromWire(Decode<VoiceRelayed>(e.Payload))); break;
+                case RoomHubNames.Rejected: Rejected?.Invoke(RoomWire.FromWire(Decode<Rejection>(e.Payload))); break;
+                default: throw new InvalidOperationException("Unknown room message " + e.Method);
             }
         }
     }

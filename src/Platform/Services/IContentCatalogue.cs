@@ -20,6 +20,12 @@ public interface IContentCatalogue
 
     /// <summary>The SHA-256 (hex) the catalogue lists for a web package by its file name; null when it lists none.</summary>
     Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default) => Task.FromResult<string?>(null);
+
+    /// <summary>The names of the files in the local cache, as the cache lists them; empty before anything is cached.</summary>
+    IReadOnlyList<string> CachedFiles();
+
+    /// <summary>True when a file of this exact name is in the local cache.</summary>
+    bool IsCached(string fileName) => CachedFiles().Contains(fileName, StringComparer.Ordinal);
 }
 
 /// <summary>Progress of a download: bytes so far, bytes in all, and the completion of the whole operation (0-1).</summary>

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 
 namespace Pilgrimage.Server.Content;
 

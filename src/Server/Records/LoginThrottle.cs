@@ -2,7 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 
 namespace Pilgrimage.Server.Records;
 

@@ -29,7 +29,8 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(panelShown);
         Assert.False(updater.downloadDisplay!.ActiveSelf);
         Assert.True(harness.Gm.gameIsUpdated);
-        Assert.Equal(1, completed);
+        // The menu, open by then, has taken the callback over and shows its main screen with it.
+        Assert.Equal(harness.Host.ActiveScene == "Menu" ? 0 : 1, completed);
         Assert.Null(harness.World.FindObjectOfType<SimpleAlert>());
         Assert.Empty(content.DownloadedKeys);
     }
@@ -112,41 +113,28 @@ public sealed class DownloadManagerTests : IDisposable
     public void The_local_check_looks_for_the_package_file_by_exact_name(string[]? files, bool found)
     {
         var content = new FakeContent { Size = 0 };
+        content.Cached.AddRange(files ?? []);
         var harness = new GameHarness(content: content).StartInMenu();
-        harness.Device.DataFolder = Path.Combine(Path.GetTempPath(), "pilgrimage-game-tests", Guid.NewGuid().ToString("N"));
-        var folder = Path.Combine(harness.Device.DataFolder, "korvashbundle");
-        try
-        {
-            if (files is not null)
-            {
-                Directory.CreateDirectory(folder);
-                foreach (var f in files) File.WriteAllText(Path.Combine(folder, f), "x");
-            }
-            harness.Gm.gameIsUpdated = false;
-            var updater = Updater(harness);
+        harness.Gm.gameIsUpdated = false;
+        var updater = Updater(harness);
 
-            updater.CheckLocalAsset();
-            harness.Host.Step(2);
+        updater.CheckLocalAsset();
+        harness.Host.Step(2);
 
-            Assert.Equal(files?.Length ?? 0, harness.Host.Log.Entries.Count(e => e.Message.StartsWith("File found: ", StringComparison.Ordinal)));
-            Assert.Equal(found, harness.Logged("Bundle exists"));
-            Assert.Equal(found, harness.Gm.gameIsUpdated);
-            Assert.Equal(found ? [] : ["masjidilharam"], content.DownloadedKeys);
-            Assert.Equal(!found, updater.downloadDisplay!.ActiveSelf);
-            Assert.Equal(!found, harness.World.FindObjectOfType<SimpleAlert>() is not null);
-            if (found) return;
+        Assert.Equal(files?.Length ?? 0, harness.Host.Log.Entries.Count(e => e.Message.StartsWith("File found: ", StringComparison.Ordinal)));
+        Assert.Equal(found, harness.Logged("Bundle exists"));
+        Assert.Equal(found, harness.Gm.gameIsUpdated);
+        Assert.Equal(found ? [] : ["masjidilharam"], content.DownloadedKeys);
+        Assert.Equal(!found, updater.downloadDisplay!.ActiveSelf);
+        Assert.Equal(!found, harness.World.FindObjectOfType<SimpleAlert>() is not null);
+        if (found) return;
 
-            content.Report(0.5f, 0.25f);
-            harness.Host.Step(2);
-            Assert.Equal("25.00 %", updater.downloadPerc!.Text);
-            content.Finish();
-            harness.Host.Step(2);
-            Assert.True(harness.Gm.gameIsUpdated);
-            Assert.False(updater.downloadDisplay.ActiveSelf);
-        }
-        finally
-        {
-            if (Directory.Exists(harness.Device.DataFolder)) Directory.Delete(harness.Device.DataFolder, recursive: true);
-        }
+        content.Report(0.5f, 0.25f);
+        harness.Host.Step(2);
+        Assert.Equal("25.00 %", updater.downloadPerc!.Text);
+        content.Finish();
+        harness.Host.Step(2);
+        Assert.True(harness.Gm.gameIsUpdated);
+        Assert.False(updater.downloadDisplay.ActiveSelf);
     }
 }

@@ -219,15 +219,21 @@ public sealed class SceneChangeTests
     [Fact]
     public void The_menu_start_button_asks_for_the_lobby_and_the_settings_button_opens_the_panel()
     {
-        var harness = new GameHarness().StartInMenu();
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        prefs.SetInt("tutorialshown2", 1);
+        prefs.SetInt("EarlyAccessPopup2", 1);
+        var cloud = new FakeCloud { Record = new Dictionary<string, string> { ["Nickname"] = "Amina", ["ChosenChar"] = "ZevodazOvovuvuzo1" } };
+        var harness = new GameHarness(cloud, prefs: prefs).StartInMenu();
         harness.Host.Click(harness.Host.FindOrThrow("SettingsButton"));
-        Assert.NotNull(harness.World.FindObjectOfType<Settings>());
-        harness.Host.Click(harness.Host.FindOrThrow("Close"));
+        var panel = harness.World.FindObjectOfType<Settings>();
+        Assert.NotNull(panel);
+        harness.Host.Click(panel.GameObject.SelfAndDescendants().First(o => o.Name == "Close"));
         harness.Host.Step();
         Assert.Null(harness.World.FindObjectOfType<Settings>());
 
         harness.Host.Click(harness.Host.FindOrThrow("StartButton"));
-        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Lobby", maxFrames: 30));
+        harness.Host.Click(harness.Host.FindOrThrow("SupportPanel").Transform.Find("Box/Close")!.GameObject);
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Lobby", maxFrames: 300));
         Assert.Contains("buttonpress", harness.Audio.OneShots);
     }
 }

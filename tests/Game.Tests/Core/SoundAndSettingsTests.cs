@@ -105,6 +105,9 @@ public sealed class SoundAndSettingsTests
         harness.Gm.sfxvol = 0.3f;
         harness.Gm.musicvol = 0.6f;
         harness.Gm.graphicq = 2;
+        // The menu's first run has saved everything once; what counts is what opening the panel writes.
+        harness.Prefs.DeleteKey("sfxvol");
+        harness.Prefs.DeleteKey("graphicq");
         var panel = Open(harness);
 
         Assert.Equal((0.3f, 0.6f), (panel.sfx!.Value, panel.music!.Value));

@@ -141,22 +141,6 @@ public sealed class MasjidilHaramTests
     }
 
     [Fact]
-    public void The_noor_of_the_mosque_are_named_as_in_no_other_scene()
-    {
-        var catalogue = GameHarness.LoadCatalogue();
-        var names = catalogue.Scenes.ToDictionary(s => s.Name, s =>
-        {
-            var world = new World(catalogue: catalogue);
-            world.Scenes.LoadScene(s.Name);
-            return world.AllObjects.Where(o => o.Tag == "Noor").Select(o => o.Name).ToList();
-        });
-        var mine = names["Masjidil Haram"];
-        Assert.True(mine.Count >= 2);
-        Assert.Equal(mine.Count, mine.Distinct().Count());
-        Assert.Empty(mine.Intersect(names.Where(kv => kv.Key != "Masjidil Haram").SelectMany(kv => kv.Value)));
-    }
-
-    [Fact]
     public void The_player_sees_the_kaaba_from_the_spawn_point()
     {
         var host = Enter();

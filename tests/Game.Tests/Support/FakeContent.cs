@@ -55,6 +55,11 @@ public sealed class FakeContent : IContentCatalogue
     public Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default) =>
         Task.FromResult(WebPackageHashes.GetValueOrDefault(fileName));
 
+    /// <summary>The file names the cache holds.</summary>
+    public List<string> Cached { get; } = [];
+
+    public IReadOnlyList<string> CachedFiles() => Cached;
+
     /// <summary>Reports the share of the bytes downloaded (of 1000) and the overall completion.</summary>
     public void Report(float fraction, float? overall = null) =>
         _progress?.Report(new ContentProgress((long)Math.Round(fraction * 1000), 1000, overall ?? fraction));

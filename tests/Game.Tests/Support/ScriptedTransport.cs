@@ -14,6 +14,8 @@ public sealed class ScriptedTransport : IRoomTransport
     public event Action<NetObjectSpawn>? ObjectSpawned { add { } remove { } }
     public event Action<NetObjectState>? ObjectState { add { } remove { } }
     public event Action<int>? ObjectDespawned { add { } remove { } }
+    public event Action<RoomRefusal>? Rejected { add { } remove { } }
+    public event Action<VoicePacket>? VoiceReceived { add { } remove { } }
 
     public Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default) =>
         FailConnect ? Task.FromException(new ServiceException("connection refused")) : Task.CompletedTask;
@@ -34,6 +36,7 @@ public sealed class ScriptedTransport : IRoomTransport
     public Task SpawnAsync(NetObjectSpawn spawn) => Task.CompletedTask;
     public Task SendStateAsync(NetObjectState state) => Task.CompletedTask;
     public Task DespawnAsync(int objectId) => Task.CompletedTask;
+    public Task SendVoiceAsync(int sequence, byte[] opus) => Task.CompletedTask;
 
     public void Drop(DisconnectCause cause) => Disconnected?.Invoke(cause, "dropped");
 

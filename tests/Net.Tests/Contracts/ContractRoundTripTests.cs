@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using MessagePack;
 using Microsoft.AspNetCore.SignalR;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 
 namespace Pilgrimage.Net.Tests.Contracts;
 
@@ -33,7 +33,9 @@ public sealed class ContractRoundTripTests
         new ObjectStateUpdate { ObjectId = 2001, Pose = SomePose(), Flags = new() { ["walk"] = false }, SentAtTicks = 638_000_000_000_000_123 },
         new DespawnObject { ObjectId = 2002 },
         new ObjectDespawned { ObjectId = 2003 },
-        new Rejection { Method = "Spawn", Reason = "template not allowed" },
+        new Rejection { Method = "Spawn", Reason = "template not allowed", Subject = "'Kaaba' (object 1001)" },
+        new SendVoice { Sequence = 41, Opus = [0x48, 0x01, 0xFF] },
+        new VoiceRelayed { Actor = 3, Sequence = 42, Opus = [0x48, 0x02] },
     };
 
     [Theory]

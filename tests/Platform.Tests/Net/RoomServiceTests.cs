@@ -1,4 +1,6 @@
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Logging;
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Net;
@@ -11,12 +13,13 @@ namespace Pilgrimage.Platform.Tests.Net;
 public sealed class RoomServiceTests : IDisposable
 {
     private readonly InlineAssets _assets = new(typeof(Pilgrimage.Platform.Tests.Support.Probe).Assembly);
-    private readonly LoopbackRoomHub _hub = new();
+    private readonly LoopbackRoomHub _hub = new(new RoomLimits { MaxPlayersPerRoom = 3 });
 
     public RoomServiceTests()
     {
         _assets.SceneList(["Room"]).Scene("Room", """[ { "name": "Listener", "components": [ { "type": "RoomListener" } ] } ]""")
-            .Template("ZevodazOvovuvuzo1", """{ "name": "Avatar", "children": [ { "name": "Character", "animator": { "parameters": ["Walking"] } } ] }""");
+            .Template("ZevodazOvovuvuzo1", """{ "name": "Avatar", "children": [ { "name": "Character", "animator": { "parameters": ["Walking"] } } ] }""")
+            .Template("Trap", """{ "name": "Trap" }""");
     }
 
     public void Dispose() => _assets.Dispose();
@@ -88,7 +91,93 @@ public sealed class RoomServiceTests : IDisposable
     {
         Player("a"); Player("b"); Player("c");
         var (_, ld) = Player("d");
-        Assert.Contains("OnJoinRoomFailed:full", ld.Events);
+        Assert.Contains("OnJoinRoomFailed:room full", ld.Events);
+    }
+
+    [Fact]
+    public void A_spawn_the_service_refuses_is_logged_with_what_and_why()
+    {
+        var hub = new LoopbackRoomHub(new RoomLimits { MaxObjectsPerClient = 0 });
+        var host = _assets.Host(new GameServices { RoomTransport = hub.CreateTransport }).Start();
+        host.Step();
+        host.World.Room.NickName = "amina";
+        host.World.Room.ConnectUsingSettings();
+        host.Step();
+        host.World.Room.JoinOrCreateRoom("Lobby", new RoomOptions());
+        host.Step();
+
+        host.World.Room.Instantiate("ZevodazOvovuvuzo1", Vector3.Zero, Quaternion.Identity);
+        host.Step();
+
+        Assert.True(host.Log.Contains("The room service refused Spawn of 'ZevodazOvovuvuzo1' (object 1001): too many objects.", LogLevel.Warning));
+    }
+
+    public static TheoryData<string, Vector3, Quaternion, string> PoisonedPoses() => new()
+    {
+        { "finite rotation far from unit length", Vector3.One, new Quaternion(3e30f, 0, 0, 3e30f), "rotation is not of unit length" },
+        { "position not finite", new Vector3(float.NaN, 0, 0), Quaternion.Identity, "pose is not finite" },
+        { "rotation not finite", Vector3.One, new Quaternion(float.PositiveInfinity, 0, 0, 1), "pose is not finite" },
+        { "position far out", new Vector3(0, 3e20f, 0), Quaternion.Identity, "position out of bounds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PoisonedPoses))]
+    public void A_poisoned_remote_pose_never_reaches_a_transform(string poison, Vector3 position, Quaternion rotation, string reason)
+    {
+        var (world, room) = Scripted();
+        var flags = new Dictionary<string, bool>();
+        room.Spawn(new NetObjectSpawn(2001, 2, "bilal", "ZevodazOvovuvuzo1", new Vector3(1, 0, 1), Quaternion.Identity, flags));
+        world.Step(0.02f);
+        var copy = world.Find("Avatar")!;
+
+        for (var i = 0; i < 50; i++) room.State(new NetObjectState(2001, position, rotation, flags, 0));
+        room.Spawn(new NetObjectSpawn(2002, 2, "bilal", "ZevodazOvovuvuzo1", position, rotation, flags));
+        Frames(30, world);
+
+        Assert.Equal(new Vector3(1, 0, 1), copy.Transform.Position);
+        Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
+        Assert.Single(world.FindObjectsOfType<NetworkView>());
+        var lines = world.Log.Entries.Count(e => e.Message.Contains(reason, StringComparison.Ordinal));
+        Assert.True(lines is >= 1 and <= 6, $"{poison}: {lines} log line(s)");
+    }
+
+    [Fact]
+    public void A_remote_spawn_of_a_template_that_may_not_travel_is_ignored_and_logged()
+    {
+        var (world, room) = Scripted();
+        var flags = new Dictionary<string, bool>();
+
+        room.Spawn(new NetObjectSpawn(2001, 2, "bilal\u202e", "Trap", Vector3.Zero, Quaternion.Identity, flags));
+        room.Spawn(new NetObjectSpawn(2002, 2, "bilal", "ZevodazOvovuvuzo1", Vector3.Zero, Quaternion.Identity, flags));
+        world.Step(0.02f);
+
+        Assert.Null(world.Find("Trap"));
+        Assert.NotNull(world.Find("Avatar"));
+        Assert.True(world.Log.Contains("A networked object of template 'Trap' from 'bilal?' was ignored: its template may not travel over the network.", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Refusals_are_logged_a_few_a_second_and_the_rest_counted()
+    {
+        var (world, room) = Scripted();
+
+        for (var i = 0; i < 40; i++) room.Refuse(new RoomRefusal("State", "too many messages", "object 1001"));
+        world.Step(0.02f);
+        Frames(60, world);
+        room.Refuse(new RoomRefusal("State", "too many messages", "object 1001"));
+        world.Step(0.02f);
+
+        var lines = world.Log.Entries.Where(e => e.Message.StartsWith("The room service refused State of object 1001: too many messages.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(6, lines.Count);
+        Assert.EndsWith("(35 similar line(s) left out)", lines[^1].Message, StringComparison.Ordinal);
+    }
+
+    private (World World, ScriptedTransport Room) Scripted()
+    {
+        var transport = new ScriptedTransport();
+        var host = _assets.Host(new GameServices { RoomTransport = () => transport }).Start();
+        ScriptedTransport.EnterLobby(host);
+        return (host.World, transport);
     }
 
     [Fact]

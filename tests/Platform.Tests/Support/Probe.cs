@@ -15,7 +15,7 @@ public sealed class Probe : Component
     public Transform? targetTransform;
     public Probe? peer;
     public List<GameObject> items = [];
-    public Services.ContentReference? content;
+    public Pilgrimage.Platform.Services.ContentReference? content;
 
     public int StartedWithNumber { get; private set; } = -1;
 

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using Pilgrimage.Net.Clients;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 using Pilgrimage.Platform.Services;
 using Pilgrimage.Server.Tests.Support;
 
@@ -48,6 +48,7 @@ public sealed class ContentTests : IAsyncLifetime
     {
         var catalogue = new HttpContentCatalogue(_server.BaseUrl, _cache);
         var total = TestServer.FileA.Length + TestServer.FileB.Length;
+        Assert.Empty(catalogue.CachedFiles());
         Assert.Equal(total, await catalogue.GetDownloadSizeAsync("masjidilharam"));
 
         var reports = new List<ContentProgress>();
@@ -55,6 +56,8 @@ public sealed class ContentTests : IAsyncLifetime
 
         Assert.Equal(TestServer.FileA, File.ReadAllBytes(Path.Combine(_cache, "a.bin")));
         Assert.Equal(TestServer.FileB, File.ReadAllBytes(Path.Combine(_cache, "b.txt")));
+        Assert.True(((IContentCatalogue)catalogue).IsCached("a.bin") && ((IContentCatalogue)catalogue).IsCached("b.txt"));
+        Assert.False(((IContentCatalogue)catalogue).IsCached("A.bin"));
         Assert.Equal(0, await catalogue.GetDownloadSizeAsync("masjidilharam"));
         Assert.Equal(new ContentProgress(total, total, 1f), reports[^1]);
         Assert.True(reports.Zip(reports.Skip(1)).All(p => p.First.DownloadedBytes <= p.Second.DownloadedBytes));

@@ -1,8 +1,9 @@
+using Pilgrimage.Contracts.Rooms;
 using System.Numerics;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 using Pilgrimage.Platform.Services;
 using Pilgrimage.Server.Tests.Support;
 
@@ -39,6 +40,9 @@ public sealed class HostileClientTests : IAsyncLifetime
 
     private static SpawnObject Spawn(int id, string template = "Emoji-1") => new() { ObjectId = id, Template = template, Pose = new Pose() };
 
+    /// <summary>A finite pose whose rotation turns every honest client's view to NaN.</summary>
+    private static Pose Poisoned => new() { Rx = 3e30f, Rw = 3e30f };
+
     private static ObjectStateUpdate State(int id, float x) => new() { ObjectId = id, Pose = new Pose { Px = x } };
 
     public static TheoryData<string, string> BrokenRules() => new()
@@ -49,6 +53,9 @@ public sealed class HostileClientTests : IAsyncLifetime
         { "id without a serial", "does not carry the sender's actor number" },
         { "id already in use", "already in use" },
         { "pose not finite", "pose is not finite" },
+        { "rotation far from unit length", "rotation is not of unit length" },
+        { "spawn with a poisoned rotation", "rotation is not of unit length" },
+        { "position out of bounds", "position out of bounds" },
         { "too many flags", "too many flags" },
         { "move another's object", "not an own object" },
         { "destroy another's object", "not an own object" },
@@ -73,6 +80,9 @@ public sealed class HostileClientTests : IAsyncLifetime
             "id without a serial" => c.SendAsync(RoomHubNames.Spawn, Spawn(NetObjectIds.Make(hostile.Actor, 0))),
             "id already in use" => c.SendAsync(RoomHubNames.Spawn, Spawn(own, "Chat-1")),
             "pose not finite" => c.SendAsync(RoomHubNames.State, new ObjectStateUpdate { ObjectId = own, Pose = new Pose { Px = float.NaN } }),
+            "rotation far from unit length" => c.SendAsync(RoomHubNames.State, new ObjectStateUpdate { ObjectId = own, Pose = Poisoned }),
+            "spawn with a poisoned rotation" => c.SendAsync(RoomHubNames.Spawn, new SpawnObject { ObjectId = own + 1, Template = "Emoji-2", Pose = Poisoned }),
+            "position out of bounds" => c.SendAsync(RoomHubNames.State, State(own, 3e7f)),
             "too many flags" => c.SendAsync(RoomHubNames.Spawn, new SpawnObject
             {
                 ObjectId = own + 1, Template = "Emoji-2", Flags = Enumerable.Range(0, 40).ToDictionary(i => "f" + i, _ => true),
@@ -89,6 +99,8 @@ public sealed class HostileClientTests : IAsyncLifetime
         await _observer.Events.WaitFor<NetObjectState>(s => s.ObjectId == own && s.Position.X == 42);
         Assert.DoesNotContain(_observer.Events.All<NetObjectSpawn>(), s => s.ObjectId != own && s.ObjectId != _goodAvatar);
         Assert.DoesNotContain(_observer.Events.All<NetObjectState>(), s => s.ObjectId == _goodAvatar || !float.IsFinite(s.Position.X));
+        Assert.All(_observer.Events.All<NetObjectState>(), s => Assert.InRange(s.Rotation.Length(), 0.99f, 1.01f));
+        Assert.All(_observer.Events.All<NetObjectState>(), s => Assert.InRange(s.Position.X, -10_000f, 10_000f));
         Assert.Empty(_observer.Events.All<Despawned>());
         Assert.True(_server.Logs.Contains(LogLevel.Warning, reason), "no warning logged for " + rule);
         await GoodPlayerStillReachesObserver(7);
@@ -98,7 +110,7 @@ public sealed class HostileClientTests : IAsyncLifetime
     public async Task Objects_past_the_limit_of_a_client_are_refused()
     {
         await using var hostile = await HostileClient.JoinAsync(_server.BaseUrl, RoomName);
-        var limit = new Pilgrimage.Server.Rooms.RoomLimits().MaxObjectsPerClient;
+        var limit = new RoomLimits().MaxObjectsPerClient;
         for (var serial = 1; serial <= limit + 3; serial++)
         {
             await hostile.Connection.SendAsync(RoomHubNames.Spawn, Spawn(NetObjectIds.Make(hostile.Actor, serial)));
@@ -181,6 +193,10 @@ public sealed class HostileClientTests : IAsyncLifetime
         { "Fine", new string('r', 65) },
         { "Fine", "bad\nroom" },
         { "Fine", "" },
+        { "\u0301\u0301\u0308", "Lobby" },
+        { "Fine", "Lob\u200Bby" },
+        { "Fine", "Lobby\u202E" },
+        { "Fine", "\u0301" },
     };
 
     [Theory]

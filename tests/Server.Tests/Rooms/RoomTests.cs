@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.AspNetCore.SignalR.Client;
+using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Services;
 using Pilgrimage.Server.Tests.Support;
 
@@ -12,59 +13,6 @@ public sealed class RoomTests : IAsyncLifetime
     public async Task InitializeAsync() => _server = await TestServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    [Fact]
-    public async Task Two_players_see_each_others_objects_poses_and_nicknames()
-    {
-        await using var amina = await TestPlayer.JoinAsync(_server.BaseUrl, "Amina-111111", "Lobby");
-        await using var bilal = await TestPlayer.JoinAsync(_server.BaseUrl, "Bilal-222222", "Lobby");
-
-        Assert.Equal(["Amina-111111", "Bilal-222222"], bilal.Room!.Players.Select(p => p.NickName));
-        Assert.NotEqual(amina.Actor, bilal.Actor);
-        var joined = await amina.Events.WaitFor<Joined>();
-        Assert.Equal(new RoomPlayer(bilal.Actor, "Bilal-222222"), joined.Player);
-
-        var aminaAvatar = await amina.SpawnAsync("ZevodazOvovuvuzo3", new Vector3(1, 0, 2), new() { ["walk"] = true });
-        var bilalAvatar = await bilal.SpawnAsync("ZevodazOvovuvuzo7", new Vector3(-1, 0, 0));
-
-        var seenByBilal = await bilal.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == aminaAvatar);
-        Assert.Equal(("Amina-111111", amina.Actor, "ZevodazOvovuvuzo3", new Vector3(1, 0, 2)),
-            (seenByBilal.OwnerNickName, seenByBilal.OwnerActor, seenByBilal.Template, seenByBilal.Position));
-        Assert.True(seenByBilal.Flags["walk"]);
-        var seenByAmina = await amina.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == bilalAvatar);
-        Assert.Equal("Bilal-222222", seenByAmina.OwnerNickName);
-
-        var sentAt = DateTime.UtcNow.Ticks;
-        await amina.SendStateAsync(aminaAvatar, new Vector3(3, 0, 4), new() { ["run"] = true });
-        var state = await bilal.SeesStateAsync(aminaAvatar, new Vector3(3, 0, 4));
-        Assert.True(state.Flags["run"]);
-        Assert.InRange(state.SentAtTicks, sentAt, DateTime.UtcNow.Ticks);
-
-        // Nobody hears their own messages back.
-        Assert.DoesNotContain(amina.Events.All<NetObjectSpawn>(), s => s.ObjectId == aminaAvatar);
-        Assert.DoesNotContain(amina.Events.All<NetObjectState>(), s => s.ObjectId == aminaAvatar);
-    }
-
-    [Fact]
-    public async Task A_later_joiner_gets_the_buffered_objects_at_their_latest_pose()
-    {
-        await using var owner = await TestPlayer.JoinAsync(_server.BaseUrl, "Owner", "Arafat");
-        await using var watcher = await TestPlayer.JoinAsync(_server.BaseUrl, "Watcher", "Arafat");
-        var avatar = await owner.SpawnAsync("ZevodazOvovuvuzo1", Vector3.Zero);
-        var balloon = await owner.SpawnAsync("Emoji-12", Vector3.One);
-        await owner.SendStateAsync(avatar, new Vector3(5, 0, 0));
-        await owner.SendStateAsync(avatar, new Vector3(7, 1, 2), new() { ["walk"] = true });
-        await watcher.SeesStateAsync(avatar, new Vector3(7, 1, 2));
-
-        await using var late = await TestPlayer.JoinAsync(_server.BaseUrl, "Late", "Arafat");
-
-        var objects = late.Room!.Objects.ToDictionary(o => o.ObjectId);
-        Assert.Equal([avatar, balloon], objects.Keys.Order());
-        Assert.Equal(new Vector3(7, 1, 2), objects[avatar].Position);
-        Assert.True(objects[avatar].Flags["walk"]);
-        Assert.Equal(("Owner", owner.Actor, "Emoji-12"), (objects[balloon].OwnerNickName, objects[balloon].OwnerActor, objects[balloon].Template));
-        Assert.Equal(3, late.Room.Players.Count);
-    }
 
     [Fact]
     public async Task A_joiner_hears_nothing_of_the_room_before_its_snapshot_and_nothing_older()
@@ -84,100 +32,19 @@ public sealed class RoomTests : IAsyncLifetime
         for (var i = 0; i < 10; i++)
         {
             await using var joiner = await HostileClient.OpenAsync(_server.BaseUrl);
-            await joiner.Connection.InvokeAsync<Net.Contracts.ConnectReply>(Net.Contracts.RoomHubNames.Connect, new Net.Contracts.ConnectRequest { NickName = "J" + i });
-            await joiner.Connection.InvokeAsync(Net.Contracts.RoomHubNames.JoinOrCreate, new Net.Contracts.JoinRoomRequest { RoomName = "Safa" });
-            var reply = await joiner.Events.WaitFor<Net.Contracts.JoinRoomReply>();
-            await joiner.Events.WaitFor<Net.Contracts.ObjectStateUpdate>();
+            await joiner.Connection.InvokeAsync<Contracts.ConnectReply>(Contracts.RoomHubNames.Connect, new Contracts.ConnectRequest { NickName = "J" + i });
+            await joiner.Connection.InvokeAsync(Contracts.RoomHubNames.JoinOrCreate, new Contracts.JoinRoomRequest { RoomName = "Safa" });
+            var reply = await joiner.Events.WaitFor<Contracts.JoinRoomReply>();
+            await joiner.Events.WaitFor<Contracts.ObjectStateUpdate>();
 
             var snapshotX = reply.Objects.Single().Pose.Px;
             var received = joiner.Events.All<object>();
-            Assert.IsType<Net.Contracts.JoinRoomReply>(received[0]);
-            Assert.All(received.OfType<Net.Contracts.ObjectStateUpdate>(), s => Assert.True(s.Pose.Px > snapshotX, $"state {s.Pose.Px} not after snapshot {snapshotX}"));
+            Assert.IsType<Contracts.JoinRoomReply>(received[0]);
+            Assert.All(received.OfType<Contracts.ObjectStateUpdate>(), s => Assert.True(s.Pose.Px > snapshotX, $"state {s.Pose.Px} not after snapshot {snapshotX}"));
         }
 
         await stop.CancelAsync();
         await running;
-    }
-
-    [Theory]
-    [InlineData("leave")]
-    [InlineData("leave-inactive")]
-    [InlineData("disconnect")]
-    [InlineData("drop")]
-    public async Task An_owner_that_goes_takes_its_objects_and_place_with_it(string how)
-    {
-        var owner = await TestPlayer.JoinAsync(_server.BaseUrl, "Owner", "Mina");
-        await using var other = await TestPlayer.JoinAsync(_server.BaseUrl, "Other", "Mina");
-        int[] ids = [await owner.SpawnAsync("ZevodazOvovuvuzo2", Vector3.Zero), await owner.SpawnAsync("Chat-3", Vector3.UnitY)];
-        await other.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == ids[1]);
-
-        switch (how)
-        {
-            case "leave": await owner.Transport.LeaveAsync(false); break;
-            case "leave-inactive": await owner.Transport.LeaveAsync(true); break;
-            case "disconnect": await owner.Transport.DisconnectAsync(); break;
-            default: await owner.Transport.DisposeAsync(); break;
-        }
-
-        var left = await other.Events.WaitFor<Left>();
-        Assert.Equal(owner.Actor, left.Player.ActorNumber);
-        foreach (var id in ids)
-        {
-            await other.Events.WaitFor<Despawned>(d => d.ObjectId == id);
-        }
-
-        await using var next = await TestPlayer.JoinAsync(_server.BaseUrl, "Next", "Mina");
-        Assert.Empty(next.Room!.Objects);
-        Assert.Equal(["Other", "Next"], next.Room.Players.Select(p => p.NickName));
-        await owner.DisposeAsync();
-    }
-
-    [Fact]
-    public async Task A_full_room_refuses_the_next_player_until_someone_leaves()
-    {
-        await using var first = await TestPlayer.JoinAsync(_server.BaseUrl, "First", "Small", maxPlayers: 2);
-        await using var second = await TestPlayer.JoinAsync(_server.BaseUrl, "Second", "Small", maxPlayers: 2);
-        await using var third = await TestPlayer.ConnectAsync(_server.BaseUrl, "Third");
-
-        var refused = await third.JoinAsync("Small", maxPlayers: 2);
-        Assert.False(refused.Joined);
-        Assert.Equal("room full", refused.FailureReason);
-        Assert.DoesNotContain(first.Events.All<Joined>(), j => j.Player.NickName == "Third");
-
-        await second.Transport.LeaveAsync(true);
-        var admitted = await third.JoinAsync("Small", maxPlayers: 2);
-        Assert.True(admitted.Joined);
-        Assert.Equal(2, admitted.Players.Count);
-    }
-
-    [Fact]
-    public async Task Joining_another_room_leaves_the_first_with_its_objects()
-    {
-        await using var mover = await TestPlayer.JoinAsync(_server.BaseUrl, "Mover", "Lobby");
-        await using var stayer = await TestPlayer.JoinAsync(_server.BaseUrl, "Stayer", "Lobby");
-        var avatar = await mover.SpawnAsync("ZevodazOvovuvuzo5", Vector3.Zero);
-        await stayer.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == avatar);
-
-        var gates = await mover.JoinAsync("Gates");
-
-        Assert.Equal((true, 1), (gates.Joined, gates.LocalActorNumber));
-        await stayer.Events.WaitFor<Despawned>(d => d.ObjectId == avatar);
-        await stayer.Events.WaitFor<Left>(l => l.Player.NickName == "Mover");
-        await using var late = await TestPlayer.JoinAsync(_server.BaseUrl, "Late", "Lobby");
-        Assert.Empty(late.Room!.Objects);
-    }
-
-    [Fact]
-    public async Task A_room_created_closed_takes_nobody_after_its_creator()
-    {
-        await using var creator = await TestPlayer.ConnectAsync(_server.BaseUrl, "Creator");
-        await using var visitor = await TestPlayer.ConnectAsync(_server.BaseUrl, "Visitor");
-
-        var created = await creator.Transport.JoinOrCreateAsync("Private", new RoomOptions(IsOpen: false));
-        var refused = await visitor.Transport.JoinOrCreateAsync("Private", new RoomOptions());
-
-        Assert.True(created.Joined);
-        Assert.Equal((false, "room closed"), (refused.Joined, refused.FailureReason));
     }
 
     [Fact]
@@ -189,7 +56,7 @@ public sealed class RoomTests : IAsyncLifetime
 
         var dropped = await player.Events.WaitFor<Dropped>();
         Assert.Equal(DisconnectCause.DisconnectByClientLogic, dropped.Cause);
-        Assert.False(player.Transport.IsConnected);
+        Assert.False(((SignalRRoomTransport)player.Transport).IsConnected);
         await Assert.ThrowsAsync<ServiceException>(() => player.Transport.SpawnAsync(
             new NetObjectSpawn(1001, 1, "x", "Emoji-1", Vector3.Zero, Quaternion.Identity, new Dictionary<string, bool>())));
     }

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
-using Pilgrimage.Net.Contracts;
+using Pilgrimage.Contracts;
 
 namespace Pilgrimage.Server.Tests.Support;
 

@@ -1,0 +1,7 @@
+namespace Pilgrimage.Contracts.Rooms;
+
+public enum RoomLogLevel
+{
+    Information,
+    Warning,
+}
