@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;
+using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Rendering;
@@ -67,6 +68,23 @@ public sealed class MasjidilHaramTests
         Assert.Equal(File.ReadAllText(bundle), File.ReadAllText(Path.Combine(env.Folder, "amina", "korvashbundle", "masjidilharam.bundle")));
         Assert.Equal(Hex("#d4af37"), ColourOf(next, "Kiswah Band"));
         Assert.Equal(Hex("#7fd4ff"), ColourOf(next, "Glass"));
+    }
+
+    [Fact]
+    public async Task A_player_walks_from_the_gates_into_the_mosque_back_out_and_in_again_and_on_to_the_sai()
+    {
+        await using var env = await GameOnServer.StartAsync();
+        var game = env.Game("amina").Start();
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu" && GameManager.instance!.gameIsUpdated), "the menu or the content update never ended");
+        game.World.Scenes.LoadSceneAsync("Gates");
+        Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
+
+        RoadTests.Take(game, "DoorToMasjidil Haram#FromGates", "Masjidil Haram", "FromGates");
+        Assert.True(GameOnServer.Until(game, () => game.Find("Kaaba") is not null), "the mosque's environment never arrived");
+        RoadTests.Take(game, "DoorToGates#FromMasjidilHaram", "Gates", "FromMasjidilHaram");
+        RoadTests.Take(game, "DoorToMasjidil Haram#FromGates", "Masjidil Haram", "FromGates");
+        RoadTests.Take(game, "DoorToSai#FromMasjidilHaram", "Sai", "FromMasjidilHaram");
+        Assert.False(game.Log.Contains("", Platform.Logging.LogLevel.Error));
     }
 
     private static void CopyFolder(string from, string to)

@@ -19,7 +19,7 @@ public sealed class RoadTests
         ("DoorToMasjidil Haram#SpawnPoint-Masjidil Haram", "Masjidil Haram", "SpawnPoint-Masjidil Haram"),
     ];
 
-    private static void Take(HeadlessHost game, string exit, string scene, string landing)
+    internal static void Take(HeadlessHost game, string exit, string scene, string landing)
     {
         GameOnServer.Body().Position = game.FindOrThrow(exit).Transform.Position;
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == scene), $"'{exit}' never led to {scene}");

@@ -74,7 +74,12 @@ public sealed class LobbyTests
         var host = EnterLobby();
         host.FindOrThrow("VRig").Transform.Rotation = Rotations.FromEuler(0, yaw, 0);
         host.Input.SetKey(key, true);
-        host.StepSeconds(20f);
+        var end = host.World.Time.Now + 20f;
+        while (host.World.Time.Now < end)
+        {
+            host.Step();
+            if (host.ActiveScene != "Lobby") host.Input.SetKey(key, false); // through the gate it stops in the Gates, short of the mosque
+        }
         var p = Body.Position;
         Assert.InRange(p.X, -31.5f, 31.5f);
         Assert.InRange(p.Z, -31.5f, 31.5f);
