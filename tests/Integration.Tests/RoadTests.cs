@@ -12,11 +12,13 @@ public sealed class RoadTests
     // Each leg: the exit taken and the scene and object where the avatar lands.
     private static readonly (string Exit, string Scene, string Landing)[] Sites =
     [
+        ("DoorToMasjidil Haram#FromGates", "Masjidil Haram", "FromGates"),
+        ("DoorToSai#FromMasjidilHaram", "Sai", "FromMasjidilHaram"),
         ("DoorToMina#FromSai", "Mina", "FromSai"),
         ("DoorToArafah#FromMina", "Arafah", "FromMina"),
         ("DoorToMuzdalifah#FromArafah", "Muzdalifah", "FromArafah"),
         ("DoorToMina#FromMuzdalifah", "Mina", "FromMuzdalifah"),
-        ("DoorToMasjidil Haram#SpawnPoint-Masjidil Haram", "Masjidil Haram", "SpawnPoint-Masjidil Haram"),
+        ("DoorToMasjidil Haram#FromMina", "Masjidil Haram", "FromMina"),
     ];
 
     internal static void Take(HeadlessHost game, string exit, string scene, string landing)
@@ -44,14 +46,6 @@ public sealed class RoadTests
         GameOnServer.Body().Position = game.FindOrThrow("DoorToGates").Transform.Position;
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
         Assert.Equal("Gates", game.World.Room.RoomName);
-
-        // The exits from the Gates into the Masjidil Haram and from there to the Sai are not in those scenes yet: the
-        // walk goes on from the Sai's own spawn point.
-        game.World.Room.LeaveRoom(becomeInactive: true);
-        game.World.Room.Disconnect();
-        game.World.Scenes.LoadSceneAsync("Sai");
-        Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Sai")), "no avatar in the Sai");
-        Assert.True(Vector3.Distance(game.FindOrThrow("SpawnPoint-Sai").Transform.Position, GameOnServer.Body().Position) < 0.5f);
 
         foreach (var (exit, scene, landing) in Sites) Take(game, exit, scene, landing);
     }

@@ -47,9 +47,9 @@ public sealed class SiteDataTests
         Assert.Empty(Catalogue.Scenes.Select(s => s.Name).Except(Catalogue.SceneList));
 
     [Fact]
-    public void The_sites_follow_the_rites_from_the_sai_to_mina_arafah_muzdalifah_back_to_mina_and_the_masjidil_haram()
+    public void The_sites_follow_the_rites_from_the_lobby_to_the_masjidil_haram_the_sai_mina_arafah_muzdalifah_and_back()
     {
-        string[] road = ["Sai", "Mina", "Arafah", "Muzdalifah", "Mina", "Masjidil Haram"];
+        string[] road = ["Lobby", "Gates", "Masjidil Haram", "Sai", "Mina", "Arafah", "Muzdalifah", "Mina", "Masjidil Haram"];
         for (var i = 0; i + 1 < road.Length; i++)
         {
             var exits = Built.Value[road[i]].Where(o => o.Tag == "Scene").Select(o => ExitOf(o.Name).Scene);
