@@ -41,10 +41,13 @@ public sealed class RoutineRunner
     internal void StepAll()
     {
         var frame = _world.Time.Frame;
-        // Routines started during this pass wait for the next frame.
-        var snapshot = _routines.ToArray();
-        foreach (var r in snapshot)
+        // Routines started during this pass (added at the end) wait for the next frame.
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
             if (!r.IsDone && r.LastStepFrame != frame) r.Step(_world);
+        }
         _routines.RemoveAll(r => r.IsDone);
     }
 }

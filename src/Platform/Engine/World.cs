@@ -57,15 +57,19 @@ public sealed partial class World
     public IReadOnlyList<GameObject> Roots => _roots;
 
     /// <summary>Every object in the graph, parents before children, active or not (a snapshot, kept until the graph changes).</summary>
-    public IReadOnlyList<GameObject> AllObjects => _allObjects ??= [.. _roots.SelectMany(r => r.SelfAndDescendants())];
+    public IReadOnlyList<GameObject> AllObjects => Objects;
+
+    // The kept arrays themselves: a loop over an array needs no enumerator object.
+    private GameObject[] Objects => _allObjects ??= [.. _roots.SelectMany(r => r.SelfAndDescendants())];
+    private Component[] Active => _activeComponents ??= BuildActiveComponents();
 
     /// <summary>Every component of objects that are active in the hierarchy and not on their way out, in graph order.</summary>
-    public IReadOnlyList<Component> ActiveComponents => _activeComponents ??= BuildActiveComponents();
+    public IReadOnlyList<Component> ActiveComponents => Active;
 
     private Component[] BuildActiveComponents()
     {
         var list = new List<Component>();
-        foreach (var o in AllObjects)
+        foreach (var o in Objects)
             if (o.IsAlive && o.ActiveInHierarchy) list.AddRange(o.Components);
         return [.. list];
     }
@@ -75,7 +79,7 @@ public sealed partial class World
     {
         if (_allOfType.TryGetValue(typeof(T), out var cached)) return (T[])cached;
         var list = new List<T>();
-        foreach (var o in AllObjects)
+        foreach (var o in Objects)
             foreach (var c in o.Components)
                 if (c is T t) list.Add(t);
         T[] built = [.. list];
@@ -144,14 +148,14 @@ public sealed partial class World
     /// <summary>The first active, live object with exactly this name, in graph order.</summary>
     public GameObject? Find(string name)
     {
-        foreach (var o in AllObjects)
+        foreach (var o in Objects)
             if (o.Name == name && o.IsAlive && o.ActiveInHierarchy) return o;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in AllObjects)
+        foreach (var o in Objects)
             if (o.Tag == tag && o.IsAlive && o.ActiveInHierarchy) return o;
         return null;
     }
@@ -168,7 +172,7 @@ public sealed partial class World
     public void FindAllWithTag(string tag, List<GameObject> into)
     {
         into.Clear();
-        foreach (var o in AllObjects)
+        foreach (var o in Objects)
             if (o.Tag == tag && o.IsAlive && o.ActiveInHierarchy) into.Add(o);
     }
 
@@ -352,7 +356,7 @@ public sealed partial class World
         var nested = _liveBufferInUse;
         var live = nested ? new List<Component>() : _liveBuffer;
         live.Clear();
-        foreach (var c in ActiveComponents)
+        foreach (var c in Active)
             if (c.IsStarted && c.Enabled && c.GameObject.IsAlive) live.Add(c);
         _liveBufferInUse = true;
         try

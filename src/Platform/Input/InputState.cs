@@ -72,16 +72,12 @@ public sealed class InputState : IInput
         _heldLastFrame.Clear();
         _heldLastFrame.UnionWith(_held);
 
-        var down = new bool[3];
-        var up = new bool[3];
         for (var b = 0; b < 3; b++)
         {
-            down[b] = (_mouse[b] && !_mouseLast[b]) || _mousePressed[b];
+            MouseDown[b] = (_mouse[b] && !_mouseLast[b]) || _mousePressed[b];
             // A release counts when the button was down at some time since the last frame.
-            up[b] = (!_mouse[b] && _mouseLast[b]) || (_mouseReleased[b] && (_mouseLast[b] || down[b]));
+            MouseUp[b] = (!_mouse[b] && _mouseLast[b]) || (_mouseReleased[b] && (_mouseLast[b] || MouseDown[b]));
         }
-        MouseDown = down;
-        MouseUp = up;
         Array.Clear(_mousePressed);
         Array.Clear(_mouseReleased);
         PointerDelta = _pointer - _pointerLast;
@@ -95,8 +91,8 @@ public sealed class InputState : IInput
         _vertical = Ease(_vertical, RawAxis(Key.W, Key.Up, Key.S, Key.Down), dt);
     }
 
-    private bool[] MouseDown { get; set; } = new bool[3];
-    private bool[] MouseUp { get; set; } = new bool[3];
+    private bool[] MouseDown { get; } = new bool[3];
+    private bool[] MouseUp { get; } = new bool[3];
     public Vector2 PointerDelta { get; private set; }
 
     public int TouchCount => _mouse[0] || MouseUp[0] ? 1 : 0;

@@ -25,6 +25,7 @@ public sealed class RoomService
     private readonly LogThrottle _badRemote = new(5);
     private readonly Dictionary<int, NetworkView> _objects = [];
     private readonly Dictionary<int, NetObjectState> _targets = [];
+    private readonly List<int> _gone = [];
     private readonly List<RoomPlayer> _players = [];
     private readonly RemoteVoices _voices;
     private readonly Action<int, byte[]> _sendVoice;
@@ -313,7 +314,10 @@ public sealed class RoomService
 
     private void Tick(float dt)
     {
-        foreach (var id in _objects.Where(kv => kv.Value.GameObject.IsDestroyed).Select(kv => kv.Key).ToList())
+        _gone.Clear();
+        foreach (var (id, v) in _objects)
+            if (v.GameObject.IsDestroyed) _gone.Add(id);
+        foreach (var id in _gone)
         {
             var view = _objects[id];
             _objects.Remove(id);

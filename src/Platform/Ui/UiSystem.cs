@@ -62,47 +62,54 @@ public sealed class UiSystem
         _claimedKeys.Clear();
         var input = _world.Services.Input;
         var pos = input.MousePosition;
-        if (input.GetMouseButtonDown(0))
-        {
-            var target = HitTargets(pos).FirstOrDefault()?.GameObject;
-            // The handler may sit on the element or on one of its parents.
-            _pressed = target is null ? null : HandlerObject(target);
-            PointerOverUi = target is not null;
-            _pressPosition = pos;
-            _lastPosition = pos;
-            if (Focused is not null && _pressed?.GetComponent<InputField>() != Focused) Focus(null);
-            if (_pressed is not null) Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(Event(pos)));
-        }
-        else if (input.GetMouseButton(0) && _pressed is not null)
-        {
-            if (pos != _lastPosition) Send<IDragHandler>(_pressed, h => h.OnDrag(Event(pos)));
-        }
-        if (input.GetMouseButtonUp(0))
-        {
-            if (_pressed is not null)
-            {
-                var pressed = _pressed;
-                _pressed = null;
-                Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(Event(pos)));
-                var over = HitTargets(pos).FirstOrDefault()?.GameObject;
-                if (over is not null && HandlerObject(over) == pressed)
-                    Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(Event(pos)));
-            }
-            PointerOverUi = false;
-        }
+        // The handlers' closures live in methods of their own, so a frame without a press allocates nothing.
+        if (input.GetMouseButtonDown(0)) PressAt(pos);
+        else if (input.GetMouseButton(0) && _pressed is not null && pos != _lastPosition) DragTo(pos);
+        if (input.GetMouseButtonUp(0)) ReleaseAt(pos);
         _lastPosition = pos;
 
-        if (Focused is not null)
+        if (Focused is not null) TypeInto(Focused, input);
+    }
+
+    private void TypeInto(InputField focused, IInput input)
+    {
+        if (!focused.GameObject.IsAlive || !focused.GameObject.ActiveInHierarchy)
         {
-            if (!Focused.GameObject.IsAlive || !Focused.GameObject.ActiveInHierarchy) Focus(null);
-            else
-            {
-                var typed = input.InputString;
-                if (input.GetKeyDown(Key.Backspace) && !typed.Contains('\b')) typed += "\b";
-                if (input.GetKeyDown(Key.Enter) && !typed.Contains('\n')) typed += "\n";
-                if (typed.Length > 0) _world.Guard(Focused, () => Focused.Type(typed));
-            }
+            Focus(null);
+            return;
         }
+        var typed = input.InputString;
+        if (input.GetKeyDown(Key.Backspace) && !typed.Contains('\b')) typed += "\b";
+        if (input.GetKeyDown(Key.Enter) && !typed.Contains('\n')) typed += "\n";
+        if (typed.Length > 0) _world.Guard(focused, () => focused.Type(typed));
+    }
+
+    private void PressAt(Vector2 pos)
+    {
+        var target = HitTargets(pos).FirstOrDefault()?.GameObject;
+        // The handler may sit on the element or on one of its parents.
+        _pressed = target is null ? null : HandlerObject(target);
+        PointerOverUi = target is not null;
+        _pressPosition = pos;
+        _lastPosition = pos;
+        if (Focused is not null && _pressed?.GetComponent<InputField>() != Focused) Focus(null);
+        if (_pressed is not null) Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(Event(pos)));
+    }
+
+    private void DragTo(Vector2 pos) => Send<IDragHandler>(_pressed!, h => h.OnDrag(Event(pos)));
+
+    private void ReleaseAt(Vector2 pos)
+    {
+        if (_pressed is not null)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            Send<IPointerUpHandler>(pressed, h => h.OnPointerUp(Event(pos)));
+            var over = HitTargets(pos).FirstOrDefault()?.GameObject;
+            if (over is not null && HandlerObject(over) == pressed)
+                Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(Event(pos)));
+        }
+        PointerOverUi = false;
     }
 
     private PointerEvent Event(Vector2 pos)
