@@ -16,6 +16,23 @@ internal sealed class LatencyHistogram
         Interlocked.Increment(ref _count);
     }
 
+    /// <summary>The non-empty buckets as "index:count" pairs, for another process to merge.</summary>
+    public string Serialize() =>
+        string.Join(',', _buckets.Select((n, i) => (n, i)).Where(b => b.n > 0).Select(b => $"{b.i}:{b.n}"));
+
+    /// <summary>Adds the counts of a histogram written by <see cref="Serialize"/>.</summary>
+    public void Merge(string serialized)
+    {
+        foreach (var pair in serialized.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split(':');
+            var index = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
+            var count = long.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+            Interlocked.Add(ref _buckets[Math.Clamp(index, 0, _buckets.Length - 1)], count);
+            Interlocked.Add(ref _count, count);
+        }
+    }
+
     public double Percentile(double p)
     {
         var target = (long)Math.Ceiling(Count * p);

@@ -1,5 +1,4 @@
 using Pilgrimage.Contracts.Rooms;
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
@@ -9,7 +8,11 @@ using Pilgrimage.Platform.Services;
 using Pilgrimage.Server;
 
 // N clients in each of M rooms, each sending ten poses a second; reports deliveries and send-to-delivery delay.
-int rooms = 10, players = 10, seconds = 5;
+// With --processes K the clients are split over K child processes of this program (rooms dealt out in turn), so that
+// the load generator is not what is measured; the parent starts the server, starts the children together and merges
+// their delays.
+int rooms = 10, players = 10, seconds = 5, processes = 1, firstRoom = 0, batchMs = 20;
+var child = false;
 string? serverUrl = null;
 for (var i = 0; i < args.Length; i++)
 {
@@ -20,8 +23,12 @@ for (var i = 0; i < args.Length; i++)
         case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--server": serverUrl = Next(); break;
+        case "--processes": processes = Math.Max(1, int.Parse(Next(), CultureInfo.InvariantCulture)); break;
+        case "--first-room": firstRoom = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--child": child = true; break;
+        case "--batch-ms": batchMs = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("Usage: RoomLoad --rooms M --players N --seconds S [--server URL]");
+            Console.Error.WriteLine("Usage: RoomLoad --rooms M --players N --seconds S [--server URL] [--processes K] [--batch-ms MS]");
             return 2;
     }
 }
@@ -33,11 +40,27 @@ if (serverUrl is null)
     {
         DataFolder = Directory.CreateTempSubdirectory("roomload-").FullName,
         ConfigureLogging = l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
+        // The server's own batching of poses (0: each pose relayed at once), to compare the two.
+        RoomLimits = new Pilgrimage.Contracts.Rooms.RoomLimits { StateBatchInterval = TimeSpan.FromMilliseconds(batchMs) },
     });
 }
 
 var baseUrl = server?.BaseUrl ?? new Uri(serverUrl!.TrimEnd('/') + "/");
-Console.Error.WriteLine($"RoomLoad: {rooms} rooms x {players} players for {seconds} s against {baseUrl}");
+if (processes > 1)
+{
+    var code = await Split.RunAsync(baseUrl, rooms, players, seconds, processes);
+    if (server is not null)
+    {
+        await server.DisposeAsync();
+    }
+
+    return code;
+}
+
+if (!child)
+{
+    Console.Error.WriteLine($"RoomLoad: {rooms} rooms x {players} players for {seconds} s against {baseUrl}");
+}
 
 var histogram = new LatencyHistogram();
 var measuring = false;
@@ -57,7 +80,7 @@ var joins = Enumerable.Range(0, rooms * players).Select(async n =>
             }
         };
         await transport.ConnectAsync($"bench-{n}", new RoomConnectSettings("bench"));
-        var joined = await transport.JoinOrCreateAsync($"bench-room-{n % rooms}", new RoomOptions(MaxPlayers: players));
+        var joined = await transport.JoinOrCreateAsync($"bench-room-{firstRoom + n % rooms}", new RoomOptions(MaxPlayers: players));
         if (!joined.Joined)
         {
             throw new InvalidOperationException("join refused: " + joined.FailureReason);
@@ -76,37 +99,24 @@ var joins = Enumerable.Range(0, rooms * players).Select(async n =>
     }
 }).ToArray();
 await Task.WhenAll(joins);
-Console.Error.WriteLine($"RoomLoad: {clients.Count} clients joined; sending (full delivery is {rooms * players * (players - 1) * 10} a second)");
-
-using var stop = new CancellationTokenSource();
-Volatile.Write(ref measuring, true);
-var clock = Stopwatch.StartNew();
-var senders = clients.Select(async c =>
+if (child)
 {
-    var flags = new Dictionary<string, bool> { ["walk"] = true };
-    await Task.Delay(Random.Shared.Next(100));
-    using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(100));
-    var step = 0;
-    try
+    // The parent starts every child's sending at once.
+    Console.WriteLine("ready");
+    if (Console.ReadLine() != "go")
     {
-        do
-        {
-            step++;
-            await c.Transport.SendStateAsync(new NetObjectState(c.Room, new Vector3(step, 0, 0), Quaternion.Identity, flags, DateTime.UtcNow.Ticks));
-        }
-        while (await timer.WaitForNextTickAsync(stop.Token));
+        return 1;
     }
-    catch (OperationCanceledException)
-    {
-        // The run is over.
-    }
-}).ToArray();
+}
+else
+{
+    Console.Error.WriteLine($"RoomLoad: {clients.Count} clients joined; sending (full delivery is {rooms * players * (players - 1) * 10} a second)");
+}
 
-await Task.Delay(TimeSpan.FromSeconds(seconds));
-await stop.CancelAsync();
-await Task.WhenAll(senders);
-var sendSeconds = clock.Elapsed.TotalSeconds;
-await Task.Delay(500);
+Volatile.Write(ref measuring, true);
+var flags = new Dictionary<string, bool> { ["walk"] = true };
+var sendSeconds = await TimedSends.RunAsync(clients, TimeSpan.FromMilliseconds(100), seconds, (c, step) =>
+    c.Transport.SendStateAsync(new NetObjectState(c.Room, new Vector3(step + 1, 0, 0), Quaternion.Identity, flags, DateTime.UtcNow.Ticks)));
 Volatile.Write(ref measuring, false);
 
 foreach (var (transport, _) in clients)
@@ -117,6 +127,13 @@ foreach (var (transport, _) in clients)
 if (server is not null)
 {
     await server.DisposeAsync();
+}
+
+if (child)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"seconds={sendSeconds:F3}"));
+    Console.WriteLine("histogram=" + histogram.Serialize());
+    return 0;
 }
 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

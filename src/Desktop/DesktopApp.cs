@@ -27,6 +27,7 @@ public static class DesktopApp
 
     public static int Run(DesktopOptions options)
     {
+        using var stop = new StopSignals();
         var log = new GameLog();
         using var sink = new FileLogSink(options.DataFolder);
         log.AddSink(sink.Write);
@@ -60,26 +61,31 @@ public static class DesktopApp
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(WindowFlags);
-        Raylib.InitWindow(options.Width, options.Height, "Pilgrimage");
+        int width = Math.Max(options.Width, DesktopOptions.MinWidth), height = Math.Max(options.Height, DesktopOptions.MinHeight);
+        if (width != options.Width || height != options.Height) log.Info($"The window is at least {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}: {width}x{height}.");
+        Raylib.InitWindow(width, height, "Pilgrimage");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened (is there a display?).");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        GlfwMouseButtons.Install(log);
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
 
-        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log);
+        using var microphone = OpenAlCapture.TryOpen(log);
+        var device = new DesktopDevice(DeviceId.LoadOrCreate(options.DataFolder, log), options.DataFolder, log, microphone?.Name);
         var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = GraphicsQuality.ClampToMonitor(options.Width, options.Height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        if (w != options.Width || h != options.Height) Raylib.SetWindowSize(w, h);
+        var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != width || h != height) Raylib.SetWindowSize(w, h);
         device.Refresh();
 
         using var audio = new RaylibAudioDevice(Path.Combine(assets, "sounds"), log);
+        using var voices = new RaylibVoicePlayback(audio.HasDevice);
         var preferences = new FilePreferences(options.DataFolder, log);
         DesktopServices composed;
-        try { composed = DesktopServices.Compose(options, assets, log, device, audio, preferences); }
+        try { composed = DesktopServices.Compose(options, assets, log, device, audio, preferences, (microphone, voices)); }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
         {
             log.Error($"The game server could not be started: {e.Message}");
@@ -96,8 +102,9 @@ public static class DesktopApp
         {
             var ui = new UiRenderer(uiAssets, renderer);
             world.Scenes.LoadScene(first);
-            exitCode = Loop(options, world, device, renderer, ui);
+            exitCode = Loop(options, world, device, renderer, ui, stop);
         }
+        if (stop.Requested is { } signal) log.Info($"Closing on {signal}.");
 
         world.Room.Disconnect();
         preferences.Save();
@@ -127,29 +134,32 @@ public static class DesktopApp
     /// <summary>Draws one frame: the UI views' cameras, the screen cameras, then the UI on top.</summary>
     public static void DrawFrame(World world, Renderer renderer, UiRenderer ui, int screenHeight)
     {
-        renderer.RenderViews(world);
+        renderer.RenderViews(world, (camera, width, height) => ui.DrawWorldImages(world, camera, height, width));
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);
+        ui.DrawWorldImages(world, renderer.ScreenCamera, screenHeight);
         ui.DrawWorldLabels(world, renderer.ScreenCamera);
         ui.Draw(world, screenHeight);
         Raylib.EndDrawing();
     }
 
-    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui)
+    private static int Loop(DesktopOptions options, World world, DesktopDevice device, Renderer renderer, UiRenderer ui, StopSignals stop)
     {
         var frames = 0;
         var minimized = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && stop.Requested is null)
         {
             var nowMinimized = Raylib.IsWindowMinimized();
             if (nowMinimized != minimized)
             {
                 minimized = nowMinimized;
-                world.SetApplicationPaused(minimized);
+                world.Services.Application.RaisePause(minimized);
             }
 
             device.Refresh();
             RaylibInput.Poll(world.Services.Input, device.ScreenHeight);
+            foreach (var (key, frame) in options.Presses)
+                if (frame == frames + 1) world.Services.Input.SetKey(key, true);
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime));
 
             DrawFrame(world, renderer, ui, device.ScreenHeight);

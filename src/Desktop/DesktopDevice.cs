@@ -6,8 +6,12 @@ using Raylib_cs;
 
 namespace Pilgrimage.Desktop;
 
-/// <summary>The device facts of the desktop window. The screen size follows the window's render size, read once a frame.</summary>
-public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) : IDevice
+/// <summary>
+/// The device facts of the desktop window. The screen size follows the window's render size, read once a frame.
+/// Web addresses go to the system's browser opener (another one may be given, for tests), started without a shell.
+/// </summary>
+/// <param name="microphone">The capture device's name; null when there is none.</param>
+public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, string? microphone = null, string? urlOpener = null) : IDevice
 {
     public string DeviceId { get; } = deviceId;
     public string AppVersion { get; } =
@@ -16,7 +20,9 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
     public int ScreenHeight { get; private set; } = DesktopOptions.DefaultHeight;
     public string DataFolder { get; } = dataFolder;
     public DateTime LocalNow => DateTime.Now;
-    public bool HasMicrophonePermission => true;
+
+    /// <summary>The desktop asks no permission: a microphone counts as granted when a capture device is there.</summary>
+    public bool HasMicrophonePermission => microphone is not null;
 
     /// <summary>Reads the window's size; called by the frame loop before the world steps.</summary>
     public void Refresh()
@@ -28,30 +34,37 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log) 
     public void SetResolution(int width, int height)
     {
         var monitor = Raylib.GetCurrentMonitor();
-        var (w, h) = GraphicsQuality.ClampToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = GraphicsQuality.ClampToMonitor(Math.Max(width, DesktopOptions.MinWidth), Math.Max(height, DesktopOptions.MinHeight),
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         Raylib.SetWindowSize(w, h);
         log.Info($"Window size set to {w}x{h} (asked {width}x{height}).");
         Refresh();
     }
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             log.Warning($"Not opening '{url}': not a web address.");
-            return;
+            return false;
         }
+        var opener = urlOpener ?? (OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
         try
         {
-            var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-            using var _ = Process.Start(new ProcessStartInfo(opener, uri.AbsoluteUri) { UseShellExecute = false });
+            // The address is one argument of the opener, never a command line for a shell.
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(uri.AbsoluteUri);
+            log.Info($"Opening {uri.AbsoluteUri} with {opener}.");
+            using var process = Process.Start(start);
+            return process is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            log.Warning($"Could not open {uri.AbsoluteUri} with {opener}: {e.Message}");
+            return false;
         }
     }
 
-    // The desktop needs no runtime permission for the microphone.
-    public void RequestMicrophonePermission() { }
+    public void RequestMicrophonePermission() =>
+        log.Info(microphone is null ? "There is no microphone to allow; voice chat only listens." : $"The microphone '{microphone}' is there to use.");
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pilgrimage.Platform.Input;
 
 namespace Pilgrimage.Desktop;
 
@@ -7,6 +8,10 @@ public sealed record DesktopOptions
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
+
+    /// <summary>The smallest window: the interface still fits it whole.</summary>
+    public const int MinWidth = 320;
+    public const int MinHeight = 180;
 
     public const string Usage = """
         Usage: Pilgrimage.Desktop [options]
@@ -19,6 +24,8 @@ public sealed record DesktopOptions
           --scene NAME        start in this scene instead of the first of the scene list
           --assets DIR        the assets folder (default: found above the program)
           --audio-host URL    the server of the recitations, https or loopback (default: the game server)
+          --probe URL         the connectivity probe's address (default: the game server's root page)
+          --press KEY@N,...   press a key in frame N, as if typed (demos and tests), e.g. Q@400,Alpha1@410
         """;
 
     public string DataFolder { get; init; } = DefaultDataFolder;
@@ -35,6 +42,10 @@ public sealed record DesktopOptions
 
     /// <summary>The server of the recitation files; null: the game server.</summary>
     public Uri? AudioHost { get; init; }
+    /// <summary>The address the connectivity probe asks; null: the game server's root page.</summary>
+    public Uri? Probe { get; init; }
+    /// <summary>Keys pressed by the program itself: each is held in its frame and released in the next.</summary>
+    public IReadOnlyList<(Key Key, int Frame)> Presses { get; init; } = [];
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pilgrimage");
@@ -58,6 +69,8 @@ public sealed record DesktopOptions
                 "--scene" => o with { Scene = NonEmpty(name, Value()) },
                 "--assets" => o with { AssetsFolder = Path.GetFullPath(NonEmpty(name, Value())) },
                 "--audio-host" => o with { AudioHost = ParseAudioHost(name, Value()) },
+                "--probe" => o with { Probe = ParseUrl(name, Value()) },
+                "--press" => o with { Presses = [.. o.Presses, .. ParsePresses(name, Value())] },
                 _ => throw new UsageException($"Unknown option '{name}'."),
             };
         }
@@ -80,6 +93,14 @@ public sealed record DesktopOptions
             ? uri
             : throw new UsageException($"{name} takes an https address or one on this machine, not '{value}'.");
     }
+    private static IEnumerable<(Key, int)> ParsePresses(string name, string value) =>
+        value.Split(',').Select(part =>
+        {
+            var at = part.Split('@');
+            return at.Length == 2 && Enum.TryParse<Key>(at[0], ignoreCase: true, out var key) && key != Key.None && !int.TryParse(at[0], out _)
+                ? (key, ParseInt(name, at[1], 1, int.MaxValue))
+                : throw new UsageException($"{name} takes KEY@FRAME items separated by commas, not '{part}'.");
+        }).ToList();
 
     private static Uri ParseUrl(string name, string value) =>
         Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

@@ -1,9 +1,11 @@
 using Microsoft.Extensions.Logging;
 using Pilgrimage.Net.Clients;
 using Pilgrimage.Platform.Audio;
+using Pilgrimage.Platform.Voice;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Services.Store;
 using Pilgrimage.Server;
 
 namespace Pilgrimage.Desktop;
@@ -28,7 +30,9 @@ public sealed class DesktopServices : IAsyncDisposable
     public GameServices Services { get; }
     public Uri ServerUrl { get; }
 
-    public static DesktopServices Compose(DesktopOptions options, string assets, GameLog log, DesktopDevice device, IAudioDevice audio, FilePreferences preferences)
+    public static DesktopServices Compose(
+        DesktopOptions options, string assets, GameLog log, DesktopDevice device, IAudioDevice audio, FilePreferences preferences,
+        (IVoiceCapture? Capture, IVoicePlayback? Playback) voice = default)
     {
         PilgrimageServer? server = null;
         var url = options.Server;
@@ -47,7 +51,9 @@ public sealed class DesktopServices : IAsyncDisposable
         else log.Info($"Game server: {url}");
 
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
-        var services = ServerServices.For(url, http, log, device, preferences, audio, options.AudioHost);
+        var store = LocalStore.FromFile(Path.Combine(assets, "store.json"),
+            new FileStoreJournal(Path.Combine(options.DataFolder, FileStoreJournal.FileName), log), log);
+        var services = ServerServices.For(url, http, log, device, preferences, audio, options.AudioHost, options.Probe, voice, store);
         return new DesktopServices(services, server, http, url);
     }
 

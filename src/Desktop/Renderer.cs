@@ -17,7 +17,7 @@ public sealed class Renderer : IDisposable
 {
     private static readonly Raylib_cs.Color NoCamera = new(24, 24, 28, 255);
 
-    /// <summary>A UI view's picture is drawn again after this long.</summary>
+    /// <summary>A top-down map's picture is drawn again after this long.</summary>
     public const double ViewRefreshSeconds = 1.0 / 15;
 
     /// <summary>The radius of the sphere about a unit mesh's centre that holds it (a unit cube's corner).</summary>
@@ -49,15 +49,23 @@ public sealed class Renderer : IDisposable
     public Camera? ScreenCamera { get; private set; }
 
     /// <summary>Where a world point shows on the screen (top-left origin), or null when it is behind the camera.</summary>
-    public static Vector2? ToScreen(Camera camera, Vector3 world)
+    public static Vector2? ToScreen(Camera camera, Vector3 world) => ToPicture(camera, world, null);
+
+    /// <summary>Where a world point shows in a picture of the given size (the screen when null), or null when it is behind the camera.</summary>
+    public static Vector2? ToPicture(Camera camera, Vector3 world, (int Width, int Height)? size)
     {
         var t = camera.Transform;
         if (camera.OrthographicSize <= 0 && Vector3.Dot(world - t.Position, t.Forward) <= camera.Near) return null;
-        return Raylib.GetWorldToScreen(EngineSpace.ToRaylib(world), ToRaylibCamera(camera));
+        return size is { } s
+            ? Raylib.GetWorldToScreenEx(EngineSpace.ToRaylib(world), ToRaylibCamera(camera), s.Width, s.Height)
+            : Raylib.GetWorldToScreen(EngineSpace.ToRaylib(world), ToRaylibCamera(camera));
     }
 
-    /// <summary>Renders every camera that draws into a UI view; call before BeginDrawing.</summary>
-    public void RenderViews(World world)
+    /// <summary>
+    /// Renders every camera that draws into a UI view, then the overlay (pictures that float in the world) into the same
+    /// texture; call before BeginDrawing. A top-down map is drawn a few times a second, a perspective view every frame.
+    /// </summary>
+    public void RenderViews(World world, Action<Camera, int, int>? overlay = null)
     {
         var live = new HashSet<CameraView>();
         foreach (var view in world.FindObjectsOfType<CameraView>())
@@ -73,12 +81,13 @@ public sealed class Renderer : IDisposable
                 Raylib.UnloadRenderTexture(kept.Target);
                 _views.Remove(view);
             }
-            if (_views.TryGetValue(view, out kept) && now - kept.DrawnAt < ViewRefreshSeconds) continue;
+            if (camera.OrthographicSize > 0 && _views.TryGetValue(view, out kept) && now - kept.DrawnAt < ViewRefreshSeconds) continue;
             var target = _views.TryGetValue(view, out kept) ? kept.Target : Raylib.LoadRenderTexture(w, h);
             _views[view] = (target, now);
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Colors.ToRaylib(camera.Background));
             DrawScene(world, camera, (float)w / h);
+            overlay?.Invoke(camera, w, h);
             Raylib.EndTextureMode();
         }
         foreach (var gone in _views.Keys.Where(v => !live.Contains(v)).ToArray())
@@ -101,7 +110,7 @@ public sealed class Renderer : IDisposable
         _seeThrough.Clear();
         foreach (var shape in world.FindObjectsOfType<Shape>())
         {
-            if (!shape.Enabled || shape.Color.A <= 0) continue;
+            if (!shape.Enabled || shape.Color.A <= 0 || !camera.Sees(shape)) continue;
             var toWorld = shape.Transform.LocalToWorld;
             var count = _meshes.Parts(shape, _parts);
             for (var i = 0; i < count; i++)

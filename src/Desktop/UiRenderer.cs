@@ -39,18 +39,72 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     public void DrawWorldLabels(World world, Camera? camera)
     {
         if (camera is null) return;
+        var screen = new Vector2(world.Services.Device.ScreenWidth, world.Services.Device.ScreenHeight);
         var eye = camera.Transform.Position;
         foreach (var label in world.FindObjectsOfType<Label>())
         {
             if (!label.Enabled || label.Text.Length == 0 || label.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            if (label.GetComponent<Image>() is { Enabled: true }) continue; // drawn inside its picture
             var at = label.Transform.Position;
             if (Renderer.ToScreen(camera, at) is not { } p) continue;
             var distance = Vector3.Distance(eye, at);
-            var size = label.Size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f);
+            var size = WorldLabelSize(label.Size, distance, screen);
             var w = Measure(label.Text, size).X;
             var origin = new Vector2(MathF.Round(p.X - w / 2), MathF.Round(p.Y - size / 2));
             Raylib.DrawTextEx(assets.Font, label.Text, origin + new Vector2(1.5f, 1.5f), size, Spacing(size), Colors.ToRaylib(new EngineColor(0, 0, 0, 0.6f)));
             Raylib.DrawTextEx(assets.Font, label.Text, origin, size, Spacing(size), Colors.ToRaylib(label.Color));
+        }
+    }
+
+    /// <summary>
+    /// A world label's text size: smaller with distance, and scaled with the window as the interface is (laid out for
+    /// 1280x720), so name tags never cover a small window's scene.
+    /// </summary>
+    public static float WorldLabelSize(float size, float distance, Vector2 screen) =>
+        size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f) * Canvas.FitScale(screen, ReferenceScreen);
+
+    /// <summary>The window size the interface is laid out for.</summary>
+    public static readonly Vector2 ReferenceScreen = new(1280, 720);
+
+    /// <summary>
+    /// Pictures outside any canvas float in the world (balloons): a square of the object's world scale (x by y) facing
+    /// the screen at its position, sized by the camera's perspective, with the label of the same object drawn inside it,
+    /// its size counted in the picture's own units. Nearer pictures draw over farther ones.
+    /// </summary>
+    public void DrawWorldImages(World world, Camera? camera, int screenHeight, int? pictureWidth = null)
+    {
+        _screenHeight = screenHeight;
+        (int, int)? picture = pictureWidth is { } pw ? (pw, screenHeight) : null;
+        if (camera is null) return;
+        var t = camera.Transform;
+        var pictures = new List<(float Depth, Image Image, Vector2 At)>();
+        foreach (var image in world.FindObjectsOfType<Image>())
+        {
+            if (!image.Enabled || image.Color.A <= 0 || image.GameObject.GetComponentInParent<Canvas>() is not null) continue;
+            var at = image.Transform.Position;
+            if (Renderer.ToPicture(camera, at, picture) is not { } p) continue;
+            pictures.Add((Vector3.Dot(at - t.Position, t.Forward), image, p));
+        }
+        foreach (var (depth, image, p) in pictures.OrderByDescending(x => x.Depth))
+        {
+            var perUnit = camera.OrthographicSize > 0
+                ? _screenHeight / (2 * camera.OrthographicSize)
+                : _screenHeight / (2 * MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathF.PI / 360f) * MathF.Max(depth, camera.Near));
+            var size = image.Transform.LossyScale;
+            var (w, h) = (MathF.Abs(size.X) * perUnit, MathF.Abs(size.Y) * perUnit);
+            if (w < 1 || h < 1) continue;
+            var rect = new Rectangle(p.X - w / 2, p.Y - h / 2, w, h);
+            if (assets.Sprite(image.Sprite) is { } texture)
+                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0, Colors.ToRaylib(image.Color));
+            else
+                Raylib.DrawRectangleRec(rect, Colors.ToRaylib(image.Color));
+            if (image.GetComponent<Label>() is { Enabled: true, Text.Length: > 0 } label)
+            {
+                var units = MathF.Abs(image.Transform.LocalScale.Y);
+                var textSize = units > 0 ? label.Size / units * h : 0;
+                var pad = w * 0.06f;
+                DrawText(label.Text, new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, w - 2 * pad), h), textSize, label.Color, label.Align);
+            }
         }
     }
 

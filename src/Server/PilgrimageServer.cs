@@ -80,6 +80,7 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton<ConnectionDirectory>();
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
         builder.Services.AddSingleton<ServerRooms>();
+        builder.Services.AddHostedService<StateBatcher>();
         builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
         builder.Services.AddSingleton(sp => new LoginThrottle(options.RecordLimits, sp.GetRequiredService<ILogger<LoginThrottle>>()));
         builder.Services.AddRateLimiter(o => LoginThrottle.Configure(o, options.RecordLimits));

@@ -28,7 +28,8 @@ public sealed class ServerOptions
     /// <summary>Open connections at most (HTTP and hub together); more wait for a free place.</summary>
     public int MaxConnections { get; set; } = 10_000;
 
-    public RoomLimits RoomLimits { get; set; } = new();
+    /// <summary>The room rules' limits; the server sends a room's poses together every 20 ms.</summary>
+    public RoomLimits RoomLimits { get; set; } = new() { StateBatchInterval = TimeSpan.FromMilliseconds(20) };
 
     public RecordLimits RecordLimits { get; set; } = new();
 

@@ -9,6 +9,11 @@ public sealed class CommandLineTests
     [InlineData("--width")]
     [InlineData("--server", "not a url")]
     [InlineData("--audio-host", "http://audio.example.org/")]
+    [InlineData("--probe", "ftp://example.org/")]
+    [InlineData("--press", "Q")]
+    [InlineData("--press", "Nokey@3")]
+    [InlineData("--press", "Q@0")]
+    [InlineData("--press", "1@5")]
     public void Bad_arguments_are_a_usage_error(params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => DesktopOptions.Parse(args));
@@ -19,7 +24,8 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(["--data", "d", "--server", "http://127.0.0.1:5000", "--width", "800", "--height", "600",
-            "--frames", "3", "--screenshot", "s.png", "--scene", "Lobby", "--assets", "a", "--audio-host", "https://audio.example.org/"]);
+            "--frames", "3", "--screenshot", "s.png", "--scene", "Lobby", "--assets", "a", "--audio-host", "https://audio.example.org/",
+            "--probe", "https://example.org/", "--press", "Q@400,alpha1@410", "--press", "Space@9"]);
         Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
         Assert.Equal(new Uri("http://127.0.0.1:5000"), o.Server);
         Assert.Equal((800, 600, 3), (o.Width, o.Height, o.Frames));
@@ -27,6 +33,8 @@ public sealed class CommandLineTests
         Assert.Equal("Lobby", o.Scene);
         Assert.Equal(Path.GetFullPath("a"), o.AssetsFolder);
         Assert.Equal(new Uri("https://audio.example.org/"), o.AudioHost);
+        Assert.Equal(new Uri("https://example.org/"), o.Probe);
+        Assert.Equal([(Platform.Input.Key.Q, 400), (Platform.Input.Key.Alpha1, 410), (Platform.Input.Key.Space, 9)], o.Presses);
     }
 
     [Fact]

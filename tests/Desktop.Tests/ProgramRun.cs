@@ -29,8 +29,41 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>
     public static ProgramRun Start(bool window, params string[] args)
     {
+        using var process = Launch(window, args);
+        return Wait(process, Limit);
+    }
+
+    /// <summary>Runs a prepared process with its output read, killed when it runs past the limit.</summary>
+    public static ProgramRun Run(ProcessStartInfo start, TimeSpan limit)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
+        return Wait(process, limit);
+    }
+
+    private static ProgramRun Wait(Process process, TimeSpan limit)
+    {
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The program ran longer than {limit.TotalSeconds} s.");
+        }
+        process.WaitForExit();
+        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the program and returns at once; the caller reads its output and waits for it.</summary>
+    public static Process Launch(bool window, params string[] args) => Start(window, null, args);
+
+    /// <summary>Starts the program in a window on the given X display and returns at once.</summary>
+    public static Process LaunchOn(string display, params string[] args) => Start(true, display, args);
+
+    private static Process Start(bool window, string? display, string[] args)
+    {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        if (window && display is null && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 })
         {
             Assert.True(OnPath("xvfb-run"), "There is no display and no xvfb-run: install xvfb and xauth (.ci/run does).");
             start.FileName = "xvfb-run";
@@ -40,18 +73,9 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
         start.ArgumentList.Add(ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The program ran longer than {Limit.TotalSeconds} s.");
-        }
-        process.WaitForExit();
-        return new ProgramRun(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
     }
 
-    private static bool OnPath(string name) =>
+    public static bool OnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
 }

@@ -5,6 +5,7 @@ using Pilgrimage.Server;
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>Two real game processes on one server of their own, both in the lobby.</summary>
+[Collection(PlayingWindows.Name)]
 public sealed partial class TwoPlayersTests : IDisposable
 {
     private readonly TempFolder _folder = new();

@@ -13,9 +13,10 @@ public sealed class WidgetTests : IDisposable
           "scene": "Widgets",
           "objects": [
             { "name": "Main Camera", "position": [0, 5, -10], "camera": { "background": "#202020" } },
-            { "name": "Marker", "position": [40, 0.5, 0], "shape": { "kind": "box", "color": "#ff0000" } },
+            { "name": "Marker", "position": [40, 0.5, 0], "shape": { "kind": "box", "color": "#ff0000", "layer": "MiniMap" } },
+            { "name": "MapOnly", "position": [8, 9, 10], "shape": { "kind": "box", "size": [2, 2, 2], "color": "#ff0000", "layer": "MiniMap" } },
             { "name": "Lit", "position": [10, 1, 10], "rotation": [0, 45, 0], "shape": { "kind": "box", "size": [3, 3, 3], "color": "#ffffff" } },
-            { "name": "MapCam", "position": [40, 10, 0], "camera": { "toView": true, "orthographicSize": 3, "background": "#00ff00" } },
+            { "name": "MapCam", "position": [40, 10, 0], "camera": { "toView": true, "orthographicSize": 3, "background": "#00ff00", "layers": ["MiniMap"] } },
             { "name": "Canvas", "ui": { "canvas": [1280, 720] }, "children": [
               { "name": "Map", "ui": { "anchor": [0, 1], "pivot": [0, 1], "position": [20, -20], "size": [200, 200] },
                 "view": { "camera": "@/MapCam" } },
@@ -71,6 +72,8 @@ public sealed class WidgetTests : IDisposable
         Expect(Red(png[120, 120]), "the marker in the middle of the camera view", 120, 120);
         Expect(png[30, 30] == (0, 255, 0), "the map camera's background in the view's corner", 30, 30);
         Expect(png[240, 120] == (32, 32, 32), "the main camera's background right of the view", 240, 120);
+        // A shape of the map's layer, right in front of the main camera, is drawn only by the map camera.
+        Expect(png[890, 235] == (32, 32, 32), "the main camera's background where a shape of the map's layer stands", 890, 235);
 
         // Slider at a quarter: blue fill left of the handle, dark track right of it, a white handle between.
         var fill = png[480, 360];

@@ -59,6 +59,7 @@ public sealed class WindowTests(SampleSceneRun sample) : IClassFixture<SampleSce
         Assert.Contains("Scene 'Sample' loaded", log, StringComparison.Ordinal);
         Assert.Contains("Screenshot written", log, StringComparison.Ordinal);
         Assert.Single(log.Split('\n'), l => l.Contains("No audio device", StringComparison.Ordinal) || l.Contains("runs silent", StringComparison.Ordinal));
+        Assert.Single(log.Split('\n'), l => l.Contains("Microphone: ", StringComparison.Ordinal));
         Assert.Contains("Scene 'Sample' loaded", sample.Run.Stdout, StringComparison.Ordinal);
         var id = File.ReadAllText(Path.Combine(sample.DataFolder, "device-id")).Trim();
         Assert.Matches("^[0-9a-f]{32}$", id);

@@ -36,6 +36,13 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Until(HeadlessHost host, Func<bool> condition) =>
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
+    /// <summary>The local avatar's body, the child of the spawned rig that carries the movement.</summary>
+    public static Transform Body() => Pilgrimage.Game.Room.RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+
+    /// <summary>True once the scene is active and its connector has spawned the local avatar.</summary>
+    public static bool Spawned(HeadlessHost game, string scene) =>
+        game.ActiveScene == scene && Pilgrimage.Game.Room.RoomConnector.instance?.playerRig is { IsAlive: true };
+
     /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
     /// <param name="configure">Changes to the server's settings, e.g. its room limits.</param>
     public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, Action<ServerOptions>? configure = null)
@@ -70,14 +77,15 @@ public sealed class GameOnServer : IAsyncDisposable
     public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _configure, Server.BaseUrl.Port);
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
-    public HeadlessHost Game(string player)
+    /// <param name="voice">The game's microphone and voice playback; none when null.</param>
+    public HeadlessHost Game(string player, (Platform.Voice.IVoiceCapture? Capture, Platform.Voice.IVoicePlayback? Playback) voice = default)
     {
         var data = Path.Combine(Folder, player);
         var http = new HttpClient();
         _clients.Add(http);
         var log = new Platform.Logging.GameLog();
         var device = new HeadlessDevice { DeviceId = "device-" + player, DataFolder = data };
-        var services = ServerServices.For(Server.BaseUrl, http, log, device, new FilePreferences(data, log));
+        var services = ServerServices.For(Server.BaseUrl, http, log, device, new FilePreferences(data, log), voice: voice);
         return new HeadlessHost(SceneCatalogue.Load(Assets, typeof(GameManager).Assembly), services);
     }
 

@@ -35,7 +35,8 @@ public sealed class RecitationTests
 
         Assert.Equal(0, shown[0]);
         Assert.Equal(shown.Order(), shown);
-        Assert.True(shown.Distinct().Count() >= 3, "the percentage did not rise: " + string.Join(" ", shown.Distinct()));
+        // How many steps the loopback download shows depends on the machine's speed; it starts at 0 and ends full.
+        Assert.Equal(100, shown[^1]);
         Assert.False(player.loading!.ActiveInHierarchy);
         Assert.Equal(["001.mp3"], ((HeadlessAudioDevice)game.World.Services.Audio).Started);
         Assert.True(game.Log.Contains("Download success"));

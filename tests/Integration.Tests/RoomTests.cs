@@ -20,6 +20,7 @@ public sealed class RoomTests
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
         GameManager.instance!.nickname = "Amina";
         GameManager.instance.currentCharacter = "ZevodazOvovuvuzo2";
+        GameManager.instance.choosenchar = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
         game.World.Scenes.LoadSceneAsync("Lobby");
         Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
         var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
@@ -66,7 +67,42 @@ public sealed class RoomTests
 
         game.World.Scenes.LoadSceneAsync("Lobby");
 
-        const string line = "The room service refused Spawn of 'ZevodazOvovuvuzo4' (object 1001): too many objects.";
-        Assert.True(GameOnServer.Until(game, () => game.Log.Contains(line, Platform.Logging.LogLevel.Warning)), "the refusal was not logged");
+        // The in-scene interface reloads the stored avatar choice, so the template is whichever avatar the player has.
+        bool Refused() => game.Log.Entries.Any(e => e.Level == Platform.Logging.LogLevel.Warning
+            && e.Message.StartsWith("The room service refused Spawn of 'ZevodazOvovuvuzo", StringComparison.Ordinal)
+            && e.Message.EndsWith("' (object 1001): too many objects.", StringComparison.Ordinal));
+        Assert.True(GameOnServer.Until(game, Refused), "the refusal was not logged");
+    }
+
+    [Fact]
+    public async Task A_balloon_reaches_the_room_and_leaves_it_again_so_a_later_joiner_gets_only_the_avatar()
+    {
+        await using var env = await GameOnServer.StartAsync();
+        var game = env.Game("amina").Start();
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
+        game.World.Scenes.LoadSceneAsync("Lobby");
+        Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+
+        await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
+        var spawned = new List<NetObjectSpawn>();
+        var despawned = new List<int>();
+        other.ObjectSpawned += s => { lock (spawned) spawned.Add(s); };
+        other.ObjectDespawned += id => { lock (despawned) despawned.Add(id); };
+        await other.ConnectAsync("Bilal-123456", new RoomConnectSettings("test"));
+        Assert.True((await other.JoinOrCreateAsync("Lobby", new RoomOptions(MaxPlayers: 20))).Joined);
+
+        var ui = game.FindOrThrow("SceneUI").GetComponent<SceneUI>()!;
+        ui.toggleEmojiContainer();
+        ui.emojiContentParent!.Transform.GetChild(0).GameObject.GetComponent<EmojiButton>()!.SpawnEmoji();
+        Assert.True(GameOnServer.Until(game, () => { lock (spawned) return spawned.Any(s => s.Template == "Emoji-1"); }), "the balloon never reached the room");
+        int balloon;
+        lock (spawned) balloon = spawned.Single(s => s.Template == "Emoji-1").ObjectId;
+        game.StepSeconds(1.3f);
+        Assert.True(GameOnServer.Until(game, () => { lock (despawned) return despawned.Contains(balloon); }), "the expired balloon stayed in the room");
+
+        await using var late = new SignalRRoomTransport(env.Server.BaseUrl);
+        await late.ConnectAsync("Chidi-123456", new RoomConnectSettings("test"));
+        var joined = await late.JoinOrCreateAsync("Lobby", new RoomOptions(MaxPlayers: 20));
+        Assert.StartsWith("ZevodazOvovuvuzo", Assert.Single(joined.Objects).Template, StringComparison.Ordinal);
     }
 }

@@ -20,10 +20,12 @@ public sealed class StartUpTests
         Assert.True(File.Exists(Path.Combine(env.Folder, "amina", ServerServices.ContentCacheFolder, "masjidilharam.bundle")));
 
         var gm = GameManager.instance!;
+        // The menu's first run has pushed already; this save goes out when that push's cool-down ends.
+        var pushed = Pushes(first);
         gm.nickname = "Amina";
         gm.noors = 44;
         gm.SaveSettings();
-        Assert.True(GameOnServer.Until(first, () => first.Log.Contains("Successfully updated user data")), "the profile was never pushed");
+        Assert.True(GameOnServer.Until(first, () => Pushes(first) > pushed), "the profile was never pushed");
 
         // The records outlive the server.
         await env.RestartServerAsync();
@@ -52,4 +54,6 @@ public sealed class StartUpTests
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"), "the menu never opened");
         Assert.True(game.Log.Contains("No Nickname"));
     }
+
+    private static int Pushes(HeadlessHost host) => host.Log.Entries.Count(e => e.Message == "Successfully updated user data");
 }

@@ -12,6 +12,7 @@ public static class RoomHubNames
     public const string Spawn = "Spawn";
     public const string State = "State";
     public const string Despawn = "Despawn";
+    public const string Voice = "Voice";
 
     // Server to client.
     public const string Joined = "Joined";
@@ -19,6 +20,8 @@ public static class RoomHubNames
     public const string PlayerLeft = "PlayerLeft";
     public const string ObjectSpawned = "ObjectSpawned";
     public const string ObjectState = "ObjectState";
+    public const string ObjectStates = "ObjectStates";
     public const string ObjectDespawned = "ObjectDespawned";
     public const string Rejected = "Rejected";
+    public const string VoiceFrame = "VoiceFrame";
 }

@@ -12,6 +12,7 @@ internal sealed class Room<TMessage>(string name, int maxPlayers, bool isOpen, F
     private readonly Dictionary<int, ObjectSpawned> _objects = [];
     private readonly Dictionary<string, RoomMember<TMessage>> _members = [];
     private volatile RoomMember<TMessage>[] _everyone = [];
+    private Dictionary<int, ObjectStateUpdate> _pendingStates = [];
 
     public string Name { get; } = name;
     public int MaxPlayers { get; } = maxPlayers;
@@ -64,6 +65,7 @@ internal sealed class Room<TMessage>(string name, int maxPlayers, bool isOpen, F
             foreach (var id in owned)
             {
                 _objects.Remove(id);
+                _pendingStates.Remove(id);
             }
 
             return owned;
@@ -82,7 +84,41 @@ internal sealed class Room<TMessage>(string name, int maxPlayers, bool isOpen, F
     {
         lock (_sync)
         {
-            return _objects.TryGetValue(objectId, out var o) && o.OwnerActor == ownerActor && _objects.Remove(objectId);
+            if (!_objects.TryGetValue(objectId, out var o) || o.OwnerActor != ownerActor || !_objects.Remove(objectId))
+            {
+                return false;
+            }
+
+            // A pose still waiting for the next batch must not follow the object's removal.
+            _pendingStates.Remove(objectId);
+            return true;
+        }
+    }
+
+    /// <summary>Keeps the pose for the next batch (the latest one of each object); true when the room had none waiting.</summary>
+    public bool QueueState(ObjectStateUpdate state)
+    {
+        lock (_sync)
+        {
+            var first = _pendingStates.Count == 0;
+            _pendingStates[state.ObjectId] = state;
+            return first;
+        }
+    }
+
+    /// <summary>The poses waiting for the batch, in object order, and the members to send them to; the queue starts anew.</summary>
+    public (ObjectStateUpdate[] States, RoomMember<TMessage>[] Members) TakeStates()
+    {
+        lock (_sync)
+        {
+            if (_pendingStates.Count == 0)
+            {
+                return ([], _everyone);
+            }
+
+            ObjectStateUpdate[] states = [.. _pendingStates.Values.OrderBy(s => s.ObjectId)];
+            _pendingStates = [];
+            return (states, _everyone);
         }
     }
 

@@ -14,6 +14,9 @@ public sealed class RoomLimits
     public int MaxFlagsPerObject { get; set; } = 32;
     public int MaxFlagNameLength { get; set; } = 64;
 
+    /// <summary>The largest voice frame relayed; a 20 ms Opus frame at 24 kbit/s is about 60 bytes.</summary>
+    public int MaxVoiceBytes { get; set; } = 400;
+
     /// <summary>How far from the scene's origin a networked object may be, in metres, on every axis.</summary>
     public float MaxCoordinate { get; set; } = 10_000f;
 
@@ -27,6 +30,12 @@ public sealed class RoomLimits
     /// <summary>Log lines a second about one client, in bursts up to <see cref="LogBurst"/>; the rest are counted.</summary>
     public double LogLinesPerSecond { get; set; } = 2;
     public int LogBurst { get; set; } = 10;
+
+    /// <summary>
+    /// How often a room's changed poses go out together, one message to each member; zero relays each pose at once.
+    /// The server batches; the in-memory room of the tests relays at once, so that a test step sees every pose.
+    /// </summary>
+    public TimeSpan StateBatchInterval { get; set; }
 
     /// <summary>Messages that may wait for one slow connection before it is cut off.</summary>
     public int OutboxCapacity { get; set; } = 2048;

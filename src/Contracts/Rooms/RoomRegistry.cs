@@ -11,6 +11,7 @@ namespace Pilgrimage.Contracts.Rooms;
 public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, object, TMessage> encode, Action<RoomLogLevel, string> log, TimeProvider? clock = null)
 {
     private readonly ConcurrentDictionary<string, Room<TMessage>> _rooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<Room<TMessage>> _roomsWithStates = new();
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
     public RoomLimits Limits => limits;
@@ -182,7 +183,54 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
             return;
         }
 
-        room.Post(members, member, RoomHubNames.ObjectState, state);
+        if (limits.StateBatchInterval <= TimeSpan.Zero)
+        {
+            room.Post(members, member, RoomHubNames.ObjectState, state);
+        }
+        else if (room.QueueState(state))
+        {
+            _roomsWithStates.Enqueue(room);
+        }
+    }
+
+    /// <summary>
+    /// Sends each room's waiting poses as one batch to every member (the sender's own among them: a client keeps its
+    /// own objects' poses); call every <see cref="RoomLimits.StateBatchInterval"/>.
+    /// </summary>
+    public void FlushStates()
+    {
+        var rooms = _roomsWithStates.Count;
+        for (var i = 0; i < rooms && _roomsWithStates.TryDequeue(out var room); i++)
+        {
+            var (states, members) = room.TakeStates();
+            if (states.Length > 0)
+            {
+                room.Post(members, null, RoomHubNames.ObjectStates, new ObjectStatesBatch { States = states });
+            }
+        }
+    }
+
+    /// <summary>Relays a voice frame to the other members of the sender's room, never back to the sender.</summary>
+    public void Voice(RoomMember<TMessage> member, SendVoice? voice)
+    {
+        if (!Allowed(member, RoomHubNames.Voice, voice) || voice is null)
+        {
+            return;
+        }
+
+        if (member.Room is not { } room)
+        {
+            Reject(member, RoomHubNames.Voice, "not in a room");
+            return;
+        }
+
+        if (RoomRules.CheckVoice(voice, limits) is { } reason)
+        {
+            Reject(member, RoomHubNames.Voice, reason);
+            return;
+        }
+
+        room.PostToOthers(member, RoomHubNames.VoiceFrame, new VoiceRelayed { Actor = member.ActorNumber, Sequence = voice.Sequence, Opus = voice.Opus });
     }
 
     public async Task DespawnAsync(RoomMember<TMessage> member, DespawnObject? despawn)

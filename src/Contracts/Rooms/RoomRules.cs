@@ -76,6 +76,11 @@ public static class RoomRules
         return CheckPose(state.Pose, limits) ?? CheckFlags(state.Flags, limits);
     }
 
+    public static string? CheckVoice(SendVoice? voice, RoomLimits limits) => voice is null ? "empty voice frame"
+        : voice.Opus is not { Length: > 0 } opus || opus.Length > limits.MaxVoiceBytes ? $"a voice frame has 1 to {limits.MaxVoiceBytes} bytes"
+        : voice.Sequence < 0 ? "negative sequence number"
+        : null;
+
     public static string? CheckPose(Pose? pose, RoomLimits limits) => pose is null
         ? "pose missing"
         : CheckPose(new Vector3(pose.Px, pose.Py, pose.Pz), new Quaternion(pose.Rx, pose.Ry, pose.Rz, pose.Rw), limits);

@@ -38,14 +38,23 @@ public sealed class DownloadManager : Component
     private IEnumerator InitD()
     {
         long size = 0;
+        string? failure = null;
         if (Services.Content is { } content)
         {
             var query = World.Operation(Query(content));
             yield return query;
             if (query.Succeeded) size = query.Result;
-            else Log.Warning($"The size of the content '{ContentKey}' could not be read: {query.Error?.Message}");
+            else
+            {
+                failure = $"the size could not be read: {query.Error?.Message}";
+                Log.Warning($"The size of the content '{ContentKey}' could not be read: {query.Error?.Message}");
+            }
         }
-        else Log.Warning("No content catalogue; the content update is skipped.");
+        else
+        {
+            failure = "no content catalogue";
+            Log.Warning("No content catalogue; the content update is skipped.");
+        }
 
         if (size >= 1)
         {
@@ -65,11 +74,17 @@ public sealed class DownloadManager : Component
                 }
                 yield return null;
             }
-            if (downloadHandle.Error is { } error) Log.Warning($"The content '{ContentKey}' could not be downloaded: {error.Message}");
+            if (downloadHandle.Error is { } error)
+            {
+                failure = $"the download failed: {error.Message}";
+                Log.Warning($"The content '{ContentKey}' could not be downloaded: {error.Message}");
+            }
             downloadHandle = null;
         }
 
-        Log.Info("Download Completed");
+        // A failed update ends like a finished one, but says so.
+        if (failure is null) Log.Info("Download Completed");
+        else Log.Warning($"Download Completed with status Failed: {failure}");
         SetUpdated(true);
         downloadDisplay?.SetActive(false);
         DownloadCompleted?.Invoke();

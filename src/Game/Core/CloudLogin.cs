@@ -86,7 +86,11 @@ public sealed partial class CloudLogin : Component
         catch (Exception e) { read = Task.FromException<IReadOnlyDictionary<string, string>?>(e); }
         World.Await(read, record =>
         {
-            if (GameManager.instance is { } gm) ApplyRecord(gm, record);
+            if (GameManager.instance is { } gm)
+            {
+                ApplyRecord(gm, record);
+                gm.RestoreUnpushedProfile();
+            }
             else Log.Error("No GameManager to take the player's record.");
             World.Scenes.LoadSceneAsync(MenuScene);
         }, e =>

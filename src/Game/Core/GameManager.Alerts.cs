@@ -22,6 +22,13 @@ public sealed partial class GameManager
         if (alert.message is not null) alert.message.Text = message;
     }
 
+    /// <summary>Opens a link in the browser; where the device cannot, an alert names the address instead.</summary>
+    public void OpenLink(string url)
+    {
+        if (Services.Device.OpenUrl(url)) return;
+        ShowAlert("Could not open the link", $"Open this address in your browser: {url}");
+    }
+
     /// <summary>A ready-made alert template by its name.</summary>
     public void ShowCustomAlert(string alert) => CreateAlert(alert);
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Pilgrimage.Game.Core;
 
 public sealed partial class GameManager
@@ -26,14 +24,8 @@ public sealed partial class GameManager
         _apiSended = false;
         _pushInFlight = true;
         _pushPending = false;
-        var entries = new Dictionary<string, string>(StringComparer.Ordinal)
-        {
-            ["Nickname"] = nickname,
-            ["ChosenChar"] = choosenchar,
-            ["MHExplorer"] = mhexplored.ToString(CultureInfo.InvariantCulture),
-            ["Coins"] = coins.ToString(CultureInfo.InvariantCulture),
-            ["Noors"] = noors.ToString(CultureInfo.InvariantCulture),
-        };
+        var entries = ProfileEntries();
+        var credited = CreditedTransactions();
         Task update;
         try { update = cloud.UpdateRecordAsync(entries); }
         catch (Exception e) { update = Task.FromException(e); }
@@ -43,6 +35,7 @@ public sealed partial class GameManager
             _apiSended = true;
             _apiTimer = PushCoolDown;
             Log.Info("Successfully updated user data");
+            OnProfilePushed(entries, credited);
         }, e =>
         {
             _pushInFlight = false;

@@ -97,6 +97,7 @@ public sealed partial class GameManager : Component
         prefs.SetInt("graphicq", graphicq);
         prefs.SetFloat("sfxvol", sfxvol);
         prefs.SetFloat("musicvol", musicvol);
+        SaveProfileLocally(prefs);
         PushProfile();
     }
 

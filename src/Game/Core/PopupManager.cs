@@ -1,3 +1,6 @@
+using System.Collections;
+using Pilgrimage.Game.Player;
+using Pilgrimage.Game.Room;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Scenes;
 
@@ -6,13 +9,105 @@ namespace Pilgrimage.Game.Core;
 /// <summary>The persistent service of the information zones and action spots that the local avatar stands in.</summary>
 public sealed class PopupManager : Component
 {
+    /// <summary>Seconds an action spot's action plays before it is cancelled.</summary>
+    public const float ActionTime = 5f;
+
     public Template? popupTemplate;
     public string currentPopup = "";
     public string currentAction = "";
+    public Placement? refTransform;
     public static PopupManager? instance;
+
+    /// <summary>The running service, or null when there is none or it has gone.</summary>
+    public static PopupManager? Live =>
+        instance is { } p && p.GameObject.IsInWorld && p.GameObject.IsAlive ? p : null;
+
+    protected override void Start()
+    {
+        if (Live is { } running && running != this)
+        {
+            // A reload of the scene that holds the service brings a second copy.
+            Log.Info("A PopupManager is already running; the new one removes itself.");
+            World.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        World.DontDestroyOnLoad(GameObject);
+        World.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDestroy() => World.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(string scene) => ClearZones();
+
+    /// <summary>Forgets the zones and the spot and stops any spot action's cancel: the avatar that stood there is gone.</summary>
+    public void ClearZones()
+    {
+        currentPopup = "";
+        currentAction = "";
+        refTransform = null;
+        StopAllCoroutines();
+    }
+
+    /// <summary>True while the local avatar stands in an information zone or on an action spot.</summary>
+    public bool InAnyZone => currentPopup.Length > 0 || currentAction.Length > 0;
 
     /// <summary>The interact button: opens the zone's information popup or plays the spot's action.</summary>
     public void ShowPopup()
     {
+        if (currentAction.Length == 0)
+        {
+            OpenPopup();
+            return;
+        }
+        var player = LocalPlayer();
+        if (player is null)
+        {
+            Log.Warning($"No local avatar to play the spot action '{currentAction}'.");
+            return;
+        }
+        player.CancelAction();
+        if (GameManager.instance is { } gm) gm.tempstring = currentAction;
+        if (refTransform is { } at)
+        {
+            player.Transform.Rotation = at.Rotation;
+            player.Transform.Position = at.Position;
+        }
+        player.SetActionTrigger(currentAction);
+        StartCoroutine(CancelLater(player));
+    }
+
+    private void OpenPopup()
+    {
+        if (currentPopup.Length == 0)
+        {
+            Log.Info("The interact button was pressed outside any zone.");
+            return;
+        }
+        if (popupTemplate is null)
+        {
+            Log.Error("PopupManager has no popup template.");
+            return;
+        }
+        var popup = World.Instantiate(popupTemplate);
+        // The popup fills itself when it starts; the name it shows is the zone's at the press.
+        if (popup.GetComponent<PopupInfo>() is { } info) info.popupName = currentPopup;
+    }
+
+    private IEnumerator CancelLater(MyPlayer player)
+    {
+        yield return new WaitForSeconds(ActionTime);
+        // Only the avatar that took the spot: after a scene change the local avatar is another one, or none.
+        var now = LocalPlayer();
+        if (now is not null && now == player) now.CancelAction();
+    }
+
+    /// <summary>The local avatar's body: the child at index 3 of the connector's spawned rig.</summary>
+    public MyPlayer? LocalPlayer()
+    {
+        var rig = World.Find("RoomConnector")?.GetComponent<RoomConnector>()?.playerRig;
+        if (rig is null || !rig.IsAlive || rig.Transform.ChildCount <= 3) return null;
+        var body = rig.Transform.GetChild(3).GameObject;
+        return body.IsAlive ? body.GetComponent<MyPlayer>() : null;
     }
 }

@@ -55,7 +55,11 @@ public sealed class Settings : Component
 
     public void ShowObject(GameObject go) => go.SetActive(true);
 
-    public void OpenUrl(string url) => Services.Device.OpenUrl(url);
+    public void OpenUrl(string url)
+    {
+        if (GameManager.instance is { IsLive: true } gm) gm.OpenLink(url);
+        else if (!Services.Device.OpenUrl(url)) Log.Warning($"Could not open {url}.");
+    }
 
     public void CloseSettings()
     {

@@ -19,8 +19,7 @@ public sealed class SoundEffects : Component
     public static SoundEffects? instance;
 
     /// <summary>The service of the current scene, or null when there is none or it has gone with its scene.</summary>
-    public static SoundEffects? Live =>
-        instance is { } s && s.GameObject.IsInWorld && s.GameObject.IsAlive ? s : null;
+    public static SoundEffects? Live => instance is { IsLive: true } s ? s : null;
 
     /// <summary>Plays a sound code on the live service; without one, logs and goes on.</summary>
     public static void Play(Component caller, string audiocode)

@@ -1,19 +1,93 @@
+using System.Numerics;
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;
+using Pilgrimage.Platform.Engine;
 
 namespace Pilgrimage.Game.Menu;
 
 /// <summary>What the emoji, chat-phrase and action buttons do in the shop: preview the item and fill the price panel.</summary>
 public static class ShopExpression
 {
+    public const float PreviewScale = 0.0005f;
+    public static readonly Vector3 EmojiOffset = new(-0.005f, -0.2f, 0);
+    public static readonly Vector3 ChatOffset = new(0, -0.35f, 0);
+
     public static void PressEmoji(EmojiButton button)
     {
+        if (!Pick(button, "emoji-", gm => gm.HaveEmoji(button.Name))) return;
+        Balloon(button, "Emoji-" + button.Name, EmojiOffset);
+        Price(button, button.title, button.isnoor, button.pricen, button.priced);
     }
 
     public static void PressChat(ChatWordsButton button)
     {
+        if (!Pick(button, "chat-", gm => gm.HaveChat(button.Name))) return;
+        Balloon(button, "Chat-" + button.Name, ChatOffset);
+        Price(button, button.title, button.isnoor, button.pricen, button.priced);
     }
 
     public static void PressAction(ActionsButton button)
     {
+        if (!Pick(button, "action-", gm => gm.HaveReaction(button.Name))) return;
+        var world = button.World;
+        var holder = world.Find("CPlaceholder");
+        var display = holder is { Transform.ChildCount: > 0 } ? holder.Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>() : null;
+        if (display is null) button.Log.Warning("No preview model to play the action on.");
+        else
+        {
+            var gm = GameManager.instance!;
+            display.CancelAction();
+            gm.tempstring = "Action" + ActionsButton.GetActionName(button.Name);
+            display.SetActionTrigger(gm.tempstring);
+        }
+        Price(button, button.title, button.isnoor, button.pricen, button.priced);
     }
+
+    /// <summary>Marks the item for purchase when it is not owned; false when there is no state record to mark it in.</summary>
+    private static bool Pick(Component button, string kind, Func<GameManager, bool> owned)
+    {
+        SoundEffects.Play(button, "popups");
+        var gm = GameManager.instance;
+        if (gm is null)
+        {
+            button.Log.Error("A shop item found no GameManager.");
+            return false;
+        }
+        var selector = Selector(button);
+        if (owned(gm))
+        {
+            // The price panel now shows this item, so no earlier pick may be bought at its price.
+            gm.itemToPurchase = "";
+            gm.charToPurchase = "";
+            selector?.buyButton?.SetActive(false);
+        }
+        else
+        {
+            gm.itemToPurchase = kind + button.Name;
+            gm.charToPurchase = "";
+            selector?.buyButton?.SetActive(true);
+        }
+        return true;
+    }
+
+    private static void Balloon(Component button, string template, Vector3 offset)
+    {
+        var world = button.World;
+        foreach (var old in world.FindAllWithTag("CameraFacer")) world.Destroy(old);
+        var head = world.Find("HeadPoint");
+        if (head is null) { button.Log.Warning("No 'HeadPoint' to show the preview at."); return; }
+        if (world.Catalogue.GetTemplate(template) is null) { button.Log.Warning($"No template '{template}' to preview."); return; }
+        var copy = world.Instantiate(template, head.Transform.Position, head.Transform.Rotation);
+        copy.Transform.LocalScale = new Vector3(PreviewScale);
+        copy.Transform.Position += offset;
+    }
+
+    private static void Price(Component button, string title, bool isnoor, int pricen, int priced)
+    {
+        if (Selector(button) is { } selector) selector.ShowPrice(title, isnoor, pricen, priced);
+        else button.Log.Warning($"No '{CharacterSelector.ObjectName}' to show the price in.");
+    }
+
+    private static CharacterSelector? Selector(Component button) =>
+        button.World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
 }

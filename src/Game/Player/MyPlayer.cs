@@ -14,7 +14,7 @@ namespace Pilgrimage.Game.Player;
 /// stick's guide point and advances it along its forward axis, walking or running, with the locomotion flags and the
 /// footstep loops.
 /// </summary>
-public sealed class MyPlayer : NetworkedComponent
+public sealed partial class MyPlayer : NetworkedComponent
 {
     public float speed = 3.5f;
     public float runningSpeed = 7f;
@@ -40,6 +40,7 @@ public sealed class MyPlayer : NetworkedComponent
             speed = gm.walkSpeed;
             runningSpeed = gm.runSpeed;
         }
+        StartConnectivityProbe();
     }
 
     // The model named "Character" inside this avatar, never another player's.
@@ -95,7 +96,7 @@ public sealed class MyPlayer : NetworkedComponent
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
-        var fx = SoundEffects.instance;
+        var fx = SoundEffects.Live;
         if (moving)
         {
             CancelAction();

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Menu;
 using Pilgrimage.Platform.Engine;
 
@@ -36,5 +37,19 @@ public sealed class ActionsButton : Component
 
     private void PlayOnAvatar()
     {
+        var sui = LocalAvatar.Interface(World);
+        var player = LocalAvatar.Player(World);
+        if (player is null)
+        {
+            Log.Info("No avatar yet; the action is not played.");
+            sui?.ClosePanel(sui.actionsContainer);
+            return;
+        }
+        SoundEffects.Play(this, "popups");
+        var flag = "Action" + GetActionName(Name);
+        player.CancelAction();
+        if (GameManager.instance is { } gm) gm.tempstring = flag;
+        player.SetActionTrigger(flag);
+        sui?.ClosePanel(sui.actionsContainer);
     }
 }

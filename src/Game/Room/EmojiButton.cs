@@ -6,6 +6,9 @@ namespace Pilgrimage.Game.Room;
 /// <summary>An emoji of the expression panel or the shop: sends the emoji balloon, or previews it in the shop.</summary>
 public sealed class EmojiButton : Component
 {
+    /// <summary>The uniform scale of the sender's copy of the balloon.</summary>
+    public const float BalloonScale = 0.002177013f;
+
     public GameObject? lockbutton;
     public bool inShop;
     public string title = "EmojiX";
@@ -19,7 +22,5 @@ public sealed class EmojiButton : Component
         else SendBalloon();
     }
 
-    private void SendBalloon()
-    {
-    }
+    private void SendBalloon() => BalloonSender.Send(this, "Emoji-" + Name, BalloonScale, ui => ui.emojiContainer);
 }

@@ -80,10 +80,20 @@ public sealed class RoomConnector : Component, IRoomCallbacks
         if (gm is not null) gm.customSpawnPoint = string.Empty;
     }
 
+    /// <summary>Every drop the game did not ask for itself (a failed connect among them) goes to "ConnectionError".</summary>
     public void OnDisconnected(DisconnectCause cause)
     {
-        var line = "Disconnect cause: " + cause;
-        Log.Info(line);
-        if (line == "Disconnect cause: Exception") World.Scenes.LoadSceneAsync("ConnectionError");
+        Log.Info("Disconnect cause: " + cause);
+        if (cause != DisconnectCause.DisconnectByClientLogic) World.Scenes.LoadSceneAsync("ConnectionError");
+    }
+
+    /// <summary>A refused join: a full room goes to "RoomFull", any other refusal to "ConnectionError".</summary>
+    public void OnJoinRoomFailed(string reason)
+    {
+        var full = reason.Contains("full", StringComparison.OrdinalIgnoreCase);
+        Log.Warning($"The room '{currentEnv}' refused the join ({reason}).");
+        World.Room.Disconnect();
+        if (GameManager.instance is { } gm) gm.customSpawnPoint = string.Empty;
+        World.Scenes.LoadSceneAsync(full ? "RoomFull" : "ConnectionError");
     }
 }

@@ -1,11 +1,20 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Game.Room;
 
-/// <summary>The in-scene interface of a pilgrimage scene, found by the object name "SceneUI".</summary>
+/// <summary>
+/// The in-scene interface of a pilgrimage scene, found by the object name "SceneUI": the emoji, chat-phrase and action
+/// panels built from the owned lists, the rest of the interface that gives way to an open panel, the in-game menu,
+/// the interact button and the scene's name, and the exits to the menu, the Lobby and the Gates.
+/// </summary>
 public sealed class SceneUI : Component
 {
+    public const string LoadingScreen = "Transition";
+    public const string VoiceAlert = "SimpleAlertVoice";
+
     public GameObject? emojiContainer;
     public GameObject? actionsContainer;
     public GameObject? chatsContainer;
@@ -17,6 +26,158 @@ public sealed class SceneUI : Component
     public GameObject? emojiContentParent;
     public GameObject? actionsContentParent;
 
-    /// <summary>Shows or hides the interact button as the local avatar enters or leaves an info or action zone.</summary>
-    public void ShowInteractButton(bool bl) => interactButton?.SetActive(bl);
+    protected override void Start()
+    {
+        if (GameManager.instance is { } gm) gm.LoadSettings();
+        else Log.Warning("SceneUI found no GameManager; the panels stay empty.");
+        emojiContainer?.SetActive(false);
+        actionsContainer?.SetActive(false);
+        chatsContainer?.SetActive(false);
+        igPM?.SetActive(false);
+        if (sceneLabel is not null) sceneLabel.Text = World.Scenes.ActiveSceneName;
+        PopuplateChatButtons();
+    }
+
+    /// <summary>Rebuilds the three panels from the owned lists: chat phrases, emojis, then actions.</summary>
+    public void PopuplateChatButtons()
+    {
+        var gm = GameManager.instance;
+        Fill(chatButtonsParent, gm?.ownedChats ?? [], "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
+        Fill(emojiContentParent, gm?.ownedEmojis ?? [], "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
+            b => b.GetComponent<EmojiButton>()?.lockbutton);
+        Fill(actionsContentParent, gm?.ownedReactions ?? [], "ReactionButton-", b => InGame<ActionsButton>(b, a => a.inShop = false),
+            b => b.GetComponent<ActionsButton>()?.lockicon);
+    }
+
+    private static bool InGame<T>(GameObject button, Action<T> gameMode) where T : class
+    {
+        if (button.GetComponent<T>() is not { } component) return false;
+        gameMode(component);
+        return true;
+    }
+
+    // Buttons named after their ids, in list order; the first ten answer the keys 1 to 9 and 0.
+    private void Fill(GameObject? container, List<string> ids, string prefix, Func<GameObject, bool> toGameMode, Func<GameObject, GameObject?> padlock)
+    {
+        if (container is null)
+        {
+            Log.Warning($"SceneUI has no container for the {prefix}buttons.");
+            return;
+        }
+        foreach (var child in container.Transform.Children.ToArray()) World.Destroy(child.GameObject);
+        var shown = 0;
+        foreach (var id in ids)
+        {
+            var templateName = prefix + id;
+            if (World.Catalogue.GetTemplate(templateName) is null)
+            {
+                Log.Warning($"No button template '{templateName}' for an owned item; it is left out.");
+                continue;
+            }
+            var button = World.Instantiate(templateName);
+            button.Transform.SetParent(container.Transform, worldPositionStays: true);
+            button.Transform.LocalScale = System.Numerics.Vector3.One;
+            button.Name = id;
+            if (!toGameMode(button)) Log.Warning($"The template '{templateName}' carries no button of its kind.");
+            padlock(button)?.SetActive(false);
+            if (button.GetComponent<KeyShortcut>() is { } key) key.Key = shown < 10 ? Key.Alpha0 + (shown + 1) % 10 : Key.None;
+            shown++;
+        }
+        container.GetComponent<GridLayout>()?.Arrange();
+    }
+
+    public void toggleEmojiContainer() => TogglePanel(emojiContainer);
+
+    public void toggleChatsContainer() => TogglePanel(chatsContainer);
+
+    public void toggleActionsContainer() => TogglePanel(actionsContainer);
+
+    /// <summary>Closes the panel by its toggle when it is open; a closed panel stays closed.</summary>
+    internal void ClosePanel(GameObject? panel)
+    {
+        if (panel is { ActiveSelf: true }) TogglePanel(panel);
+    }
+
+    private void TogglePanel(GameObject? panel)
+    {
+        SoundEffects.Play(this, "buttonpress");
+        if (panel is null) return;
+        var shown = panel.ActiveSelf;
+        panel.SetActive(!shown);
+        restUi?.SetActive(shown);
+    }
+
+    public void toggleIgPM()
+    {
+        SoundEffects.Play(this, "buttonpress");
+        igPM?.SetActive(!igPM.ActiveSelf);
+    }
+
+    /// <summary>Leaves the room for the menu at once, without the loading screen.</summary>
+    public void EndGame()
+    {
+        SoundEffects.Play(this, "buttonpress");
+        if (GameManager.instance is { } gm) gm.sceneToLoad = "Lobby";
+        World.Room.LeaveRoom(becomeInactive: true);
+        World.Room.Disconnect();
+        World.Scenes.LoadSceneAsync("Menu");
+    }
+
+    public void ToLobby() => Travel("Lobby");
+
+    public void ToGates() => Travel("Gates");
+
+    // Behind the loading screen, with no waiting time.
+    private void Travel(string scene)
+    {
+        if (World.Catalogue.GetScene(scene) is null)
+        {
+            // Leaving first would strand the player without a room in this scene.
+            SoundEffects.Play(this, "buttonpress");
+            Log.Error($"There is no scene '{scene}' to go to; staying here.");
+            return;
+        }
+        if (World.Catalogue.GetTemplate(LoadingScreen) is null) Log.Error($"No template named '{LoadingScreen}'.");
+        else World.Instantiate(LoadingScreen);
+        SoundEffects.Play(this, "buttonpress");
+        var gm = GameManager.instance;
+        if (gm is not null) gm.sceneToLoad = scene;
+        World.Room.LeaveRoom(becomeInactive: true);
+        World.Room.Disconnect();
+        if (gm is not null) gm.ChangeScene(scene);
+        else World.Scenes.LoadSceneAsync(scene);
+    }
+
+    /// <summary>Shown while the local avatar stands in an info or action zone; the sound plays either way.</summary>
+    public void ShowInteractButton(bool bl)
+    {
+        SoundEffects.Play(this, "buttonpress");
+        interactButton?.SetActive(bl);
+    }
+
+    /// <summary>The interact button: the info popup of the zone, or the action of the spot, where the avatar stands.</summary>
+    public void ShowPopupInfo()
+    {
+        SoundEffects.Play(this, "buttonpress");
+        if (PopupManager.instance is { } popups && popups.GameObject.IsAlive) popups.ShowPopup();
+        else Log.Warning("There is no PopupManager to show the popup.");
+    }
+
+    /// <summary>A copy of the object at its own pose at the top of the scene, shown even when the original is kept hidden.</summary>
+    public void InstantiateTemplate(GameObject go)
+    {
+        SoundEffects.Play(this, "buttonpress");
+        if (go is null || !go.IsAlive)
+        {
+            Log.Warning("InstantiateTemplate was given no object to copy.");
+            return;
+        }
+        World.Instantiate(go).SetActive(true);
+    }
+
+    public void ComingSoon()
+    {
+        if (GameManager.instance is { } gm) gm.ShowCustomAlert(VoiceAlert);
+        else Log.Warning($"No GameManager to show '{VoiceAlert}'.");
+    }
 }

@@ -30,6 +30,12 @@ public sealed class HttpContentCatalogue : IContentCatalogue
 
     public Uri BaseUrl { get; }
 
+    /// <summary>The largest manifest read; a bigger one is not valid.</summary>
+    public int MaxManifestBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>The largest template package loaded by address.</summary>
+    public long MaxPackageBytes { get; init; } = 4 * 1024 * 1024;
+
     public string CacheFolder { get; }
 
     public IReadOnlyList<string> CachedFiles()
@@ -70,15 +76,7 @@ public sealed class HttpContentCatalogue : IContentCatalogue
 
     public async Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default)
     {
-        ContentManifest manifest;
-        try
-        {
-            manifest = await FetchManifestAsync(cancellationToken).ConfigureAwait(false);
-        }
-        catch (ServiceException) when (ReadCachedManifest() is not null)
-        {
-            manifest = ReadCachedManifest()!;
-        }
+        var manifest = await ManifestOrCachedAsync(cancellationToken).ConfigureAwait(false);
 
         if (!manifest.Addresses.TryGetValue(address, out var target))
         {
@@ -87,12 +85,37 @@ public sealed class HttpContentCatalogue : IContentCatalogue
 
         var file = FilesOf(manifest, target.Key).FirstOrDefault(f => f.Name == target.File)
             ?? throw new ServiceException($"The catalogue maps {address} to a file it does not list.");
+        if (file.Size > MaxPackageBytes)
+        {
+            throw new ServiceException($"The package {file.Name} of {address} is larger than {MaxPackageBytes} bytes.");
+        }
+
         if (!IsCached(target.Key, file))
         {
             await DownloadFileAsync(target.Key, file, _ => { }, cancellationToken).ConfigureAwait(false);
         }
 
         return await File.ReadAllTextAsync(CachePath(file.Name), cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default)
+    {
+        var manifest = await ManifestOrCachedAsync(cancellationToken).ConfigureAwait(false);
+
+        return manifest.Packages.FirstOrDefault(p => p.Name == fileName)?.Sha256;
+    }
+
+    /// <summary>The server's manifest, or the one kept in the cache when the server cannot give one.</summary>
+    private async Task<ContentManifest> ManifestOrCachedAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await FetchManifestAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (ServiceException) when (ReadCachedManifest() is not null)
+        {
+            return ReadCachedManifest()!;
+        }
     }
 
     private static float Fraction(long done, long total) => total <= 0 ? 1f : Math.Clamp((float)done / total, 0f, 1f);
@@ -105,9 +128,10 @@ public sealed class HttpContentCatalogue : IContentCatalogue
         byte[] bytes;
         try
         {
-            bytes = await _http.GetByteArrayAsync(new Uri(BaseUrl, ContentNames.ManifestPath.TrimStart('/')), cancellationToken).ConfigureAwait(false);
+            bytes = await ReadManifestAsync(cancellationToken).ConfigureAwait(false)
+                ?? throw new ServiceException($"The content manifest is not valid: larger than {MaxManifestBytes} bytes.");
         }
-        catch (Exception ex) when (ex is HttpRequestException || ex is TaskCanceledException && !cancellationToken.IsCancellationRequested)
+        catch (Exception ex) when (ex is HttpRequestException or IOException || ex is TaskCanceledException && !cancellationToken.IsCancellationRequested)
         {
             throw new ServiceException("The content manifest could not be fetched: " + ex.Message, ex);
         }
@@ -118,21 +142,54 @@ public sealed class HttpContentCatalogue : IContentCatalogue
         return manifest;
     }
 
+    /// <summary>The manifest's bytes; null past <see cref="MaxManifestBytes"/>.</summary>
+    private async Task<byte[]?> ReadManifestAsync(CancellationToken cancellationToken)
+    {
+        using var response = await _http.GetAsync(new Uri(BaseUrl, ContentNames.ManifestPath.TrimStart('/')), HttpCompletionOption.ResponseHeadersRead, cancellationToken)
+            .ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > MaxManifestBytes)
+        {
+            return null;
+        }
+
+        await using var input = await response.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16384];
+        int read;
+        while ((read = await input.ReadAsync(chunk, cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            buffer.Write(chunk, 0, read);
+            if (buffer.Length > MaxManifestBytes)
+            {
+                return null;
+            }
+        }
+
+        return buffer.ToArray();
+    }
+
     private ContentManifest? ReadCachedManifest()
     {
         var path = Path.Combine(CacheFolder, ManifestFile);
-        return File.Exists(path) ? Parse(File.ReadAllBytes(path)) : null;
+        return File.Exists(path) && new FileInfo(path).Length <= MaxManifestBytes ? Parse(File.ReadAllBytes(path)) : null;
     }
 
-    /// <summary>The manifest when it parses and names only plain files; null otherwise.</summary>
+    /// <summary>The manifest when it parses, has no null entries and names only plain files; null otherwise.</summary>
     private static ContentManifest? Parse(byte[] bytes)
     {
         try
         {
             var manifest = JsonSerializer.Deserialize<ContentManifest>(bytes);
-            var sound = manifest is not null && manifest.Keys.All(k =>
-                ContentNames.IsValid(k.Key) && k.Value.All(f => ContentNames.IsValid(f.Name) && f.Size >= 0 && f.Sha256.Length == 64));
-            var names = manifest?.Keys.Values.SelectMany(files => files).Select(f => f.Name).ToArray() ?? [];
+            if (manifest?.Keys is null || manifest.Addresses is null || manifest.Packages is null)
+            {
+                return null;
+            }
+
+            var sound = manifest.Keys.All(k => ContentNames.IsValid(k.Key) && k.Value is not null && k.Value.All(IsSound))
+                && manifest.Addresses.Values.All(a => a is not null && a.Key is not null && a.File is not null)
+                && manifest.Packages.All(IsSound);
+            var names = sound ? manifest.Keys.Values.SelectMany(files => files).Select(f => f.Name).ToArray() : [];
             return sound && names.Distinct(StringComparer.OrdinalIgnoreCase).Count() == names.Length ? manifest : null;
         }
         catch (JsonException)
@@ -140,6 +197,9 @@ public sealed class HttpContentCatalogue : IContentCatalogue
             return null;
         }
     }
+
+    private static bool IsSound(ContentFile? file) =>
+        file is not null && ContentNames.IsValid(file.Name) && file.Size >= 0 && file.Sha256 is { Length: 64 } && file.Sha256.All(char.IsAsciiHexDigit);
 
     private string CachePath(string file) => Path.Combine(CacheFolder, file);
 

@@ -28,9 +28,16 @@ public sealed class HttpWebClient : IWebClient
     /// <summary>Largest body accepted, before and after decoding; a bigger one is a data-processing error.</summary>
     public long MaxBodyBytes { get; init; } = 256L * 1024 * 1024;
 
+    /// <summary>The game server's address, against which relative addresses resolve; null: only absolute addresses.</summary>
+    public Uri? BaseAddress { get; init; }
+
     public async Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default)
     {
-        if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        Uri? url;
+        var parsed = request.Url.Contains("://", StringComparison.Ordinal)
+            ? Uri.TryCreate(request.Url, UriKind.Absolute, out url)
+            : Uri.TryCreate(BaseAddress, request.Url, out url);
+        if (!parsed || url is null || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
         {
             return Failure(WebResult.ConnectionError, 0, "Not an http or https address: " + request.Url);
         }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.Connections;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Pilgrimage.Contracts;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Net.Clients;
@@ -31,6 +32,8 @@ public sealed class SignalRRoomTransport : IRoomTransport
     public event Action<int>? ObjectDespawned;
 
     public event Action<RoomRefusal>? Rejected;
+
+    public event Action<VoicePacket>? VoiceReceived;
 
     /// <summary>How long a connect may take before it fails; the server may be unreachable without refusing.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(15);
@@ -171,6 +174,23 @@ public sealed class SignalRRoomTransport : IRoomTransport
         }
     }
 
+    public async Task SendVoiceAsync(int sequence, byte[] opus)
+    {
+        if (_link is not { } link || link.Connection.State != HubConnectionState.Connected)
+        {
+            return;
+        }
+
+        try
+        {
+            await link.Connection.SendAsync(RoomHubNames.Voice, new SendVoice { Sequence = sequence, Opus = opus }).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // Voice is fire and forget; the receiver conceals a lost frame.
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_link is { } link)
@@ -220,12 +240,23 @@ public sealed class SignalRRoomTransport : IRoomTransport
     private void Register(Link link)
     {
         var c = link.Connection;
-        c.On<JoinRoomReply>(RoomHubNames.Joined, r => link.PendingJoin?.TrySetResult(r));
+        c.On<JoinRoomReply>(RoomHubNames.Joined, r =>
+        {
+            link.LocalActor = r.Joined ? r.LocalActorNumber : 0;
+            link.PendingJoin?.TrySetResult(r);
+        });
         c.On<PlayerInfo>(RoomHubNames.PlayerJoined, p => PlayerJoined?.Invoke(RoomWire.FromWire(p)));
         c.On<PlayerInfo>(RoomHubNames.PlayerLeft, p => PlayerLeft?.Invoke(RoomWire.FromWire(p)));
         c.On<ObjectSpawned>(RoomHubNames.ObjectSpawned, m => ObjectSpawned?.Invoke(RoomWire.FromWire(m)));
         c.On<ObjectStateUpdate>(RoomHubNames.ObjectState, m => ObjectState?.Invoke(RoomWire.FromWire(m)));
+        // A batch holds the room's changed poses, this client's own among them: those it knows already.
+        c.On<ObjectStatesBatch>(RoomHubNames.ObjectStates, batch =>
+        {
+            foreach (var m in batch.States ?? [])
+                if (m is not null && NetObjectIds.ActorOf(m.ObjectId) != link.LocalActor) ObjectState?.Invoke(RoomWire.FromWire(m));
+        });
         c.On<ObjectDespawned>(RoomHubNames.ObjectDespawned, m => ObjectDespawned?.Invoke(m.ObjectId));
+        c.On<VoiceRelayed>(RoomHubNames.VoiceFrame, v => VoiceReceived?.Invoke(RoomWire.FromWire(v)));
         c.On<Rejection>(RoomHubNames.Rejected, r => Rejected?.Invoke(RoomWire.FromWire(r)));
         c.Closed += ex =>
         {
@@ -247,5 +278,7 @@ public sealed class SignalRRoomTransport : IRoomTransport
         public volatile bool ClosingByClient;
         public TaskCompletionSource<JoinRoomReply>? PendingJoin;
         public volatile bool Established;
+        /// <summary>This client's actor number in its room; 0 outside one.</summary>
+        public volatile int LocalActor;
     }
 }

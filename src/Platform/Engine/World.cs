@@ -36,6 +36,7 @@ public sealed partial class World
         Ui = new Ui.UiSystem(this);
         Audio = new Audio.AudioSystem(this);
         Scenes = new SceneManager(this);
+        Services.Application.PauseChanged += SetApplicationPaused;
     }
 
     public GameServices Services { get; }
@@ -390,6 +391,8 @@ public sealed partial class World
             if (ready.Count == 0) break;
             foreach (var c in ready)
             {
+                // An earlier start of this pass may have switched the object off: it starts once it is on again.
+                if (!c.IsStarted && c.GameObject.IsAlive && (!c.GameObject.ActiveInHierarchy || !c.Enabled)) continue;
                 _pendingStart.Remove(c);
                 if (c.IsStarted || !c.GameObject.IsAlive) continue;
                 c.IsStarted = true;

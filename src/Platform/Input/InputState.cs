@@ -17,8 +17,11 @@ public sealed class InputState : IInput
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
     private readonly StringBuilder _typed = new();
+    private readonly HashSet<Key> _tapped = [];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _mouseLast = new bool[3];
+    private readonly bool[] _mousePressed = new bool[3];
+    private readonly bool[] _mouseReleased = new bool[3];
     private Vector2 _pointer;
     private Vector2 _pointerLast;
     private float _horizontal;
@@ -39,6 +42,18 @@ public sealed class InputState : IInput
 
     public void SetMouseButton(int button, bool held) => _mouse[button] = held;
 
+    /// <summary>
+    /// The key went down since the last frame, even if it is up again already: a press and release between two
+    /// frames still makes one frame with the key going down and up.
+    /// </summary>
+    public void PressKey(Key key) => _tapped.Add(key);
+
+    /// <summary>The button went down since the last frame (it may be up again already).</summary>
+    public void PressMouseButton(int button) => _mousePressed[button] = true;
+
+    /// <summary>The button went up since the last frame (it may be down again already).</summary>
+    public void ReleaseMouseButton(int button) => _mouseReleased[button] = true;
+
     public void Type(string text) => _typed.Append(text);
 
     /// <summary>Advances to a new frame of the given length.</summary>
@@ -48,11 +63,27 @@ public sealed class InputState : IInput
         _up.Clear();
         foreach (var k in _held) if (!_heldLastFrame.Contains(k)) _down.Add(k);
         foreach (var k in _heldLastFrame) if (!_held.Contains(k)) _up.Add(k);
+        foreach (var k in _tapped)
+        {
+            _down.Add(k);
+            if (!_held.Contains(k)) _up.Add(k);
+        }
+        _tapped.Clear();
         _heldLastFrame.Clear();
         _heldLastFrame.UnionWith(_held);
 
-        MouseDown = [_mouse[0] && !_mouseLast[0], _mouse[1] && !_mouseLast[1], _mouse[2] && !_mouseLast[2]];
-        MouseUp = [!_mouse[0] && _mouseLast[0], !_mouse[1] && _mouseLast[1], !_mouse[2] && _mouseLast[2]];
+        var down = new bool[3];
+        var up = new bool[3];
+        for (var b = 0; b < 3; b++)
+        {
+            down[b] = (_mouse[b] && !_mouseLast[b]) || _mousePressed[b];
+            // A release counts when the button was down at some time since the last frame.
+            up[b] = (!_mouse[b] && _mouseLast[b]) || (_mouseReleased[b] && (_mouseLast[b] || down[b]));
+        }
+        MouseDown = down;
+        MouseUp = up;
+        Array.Clear(_mousePressed);
+        Array.Clear(_mouseReleased);
         PointerDelta = _pointer - _pointerLast;
         Array.Copy(_mouse, _mouseLast, 3);
         _pointerLast = _pointer;

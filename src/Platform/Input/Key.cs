@@ -9,4 +9,6 @@ public enum Key
     LeftShift, RightShift,
     Escape, Space, Enter, Backspace, Tab,
     F8,
+    E, Q, C, X, L, G, M, V, B, O, K,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
 }

@@ -70,6 +70,7 @@ public sealed class LoopbackRoomHub
         public event Action<NetObjectState>? ObjectState;
         public event Action<int>? ObjectDespawned;
         public event Action<RoomRefusal>? Rejected;
+        public event Action<VoicePacket>? VoiceReceived;
 
         public async Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default)
         {
@@ -124,6 +125,12 @@ public sealed class LoopbackRoomHub
             return Task.CompletedTask;
         }
 
+        public Task SendVoiceAsync(int sequence, byte[] opus)
+        {
+            if (_member is { } member) hub._rooms.Voice(member, Carry(new SendVoice { Sequence = sequence, Opus = opus }));
+            return Task.CompletedTask;
+        }
+
         public Task DespawnAsync(int objectId) => hub._rooms.DespawnAsync(Require(), Carry(new DespawnObject { ObjectId = objectId }));
 
         public async ValueTask DisposeAsync() => await Close("disconnected").ConfigureAwait(false);
@@ -148,6 +155,7 @@ public sealed class LoopbackRoomHub
                 case RoomHubNames.ObjectSpawned: ObjectSpawned?.Invoke(RoomWire.FromWire(Decode<ObjectSpawned>(e.Payload))); break;
                 case RoomHubNames.ObjectState: ObjectState?.Invoke(RoomWire.FromWire(Decode<ObjectStateUpdate>(e.Payload))); break;
                 case RoomHubNames.ObjectDespawned: ObjectDespawned?.Invoke(Decode<ObjectDespawned>(e.Payload).ObjectId); break;
+                case RoomHubNames.VoiceFrame: VoiceReceived?.Invoke(RoomWire.FromWire(Decode<VoiceRelayed>(e.Payload))); break;
                 case RoomHubNames.Rejected: Rejected?.Invoke(RoomWire.FromWire(Decode<Rejection>(e.Payload))); break;
                 default: throw new InvalidOperationException("Unknown room message " + e.Method);
             }

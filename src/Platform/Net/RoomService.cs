@@ -3,6 +3,7 @@ using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Voice;
 
 namespace Pilgrimage.Platform.Net;
 
@@ -25,6 +26,9 @@ public sealed class RoomService
     private readonly Dictionary<int, NetworkView> _objects = [];
     private readonly Dictionary<int, NetObjectState> _targets = [];
     private readonly List<RoomPlayer> _players = [];
+    private readonly RemoteVoices _voices;
+    private readonly Action<int, byte[]> _sendVoice;
+    private readonly Func<int, (float, float)> _placeVoice;
     private IRoomTransport? _transport;
     private int _generation;
     private int _nextSeq = 1;
@@ -33,6 +37,10 @@ public sealed class RoomService
     public RoomService(World world)
     {
         _world = world;
+        Voice = new VoiceRecorder(world.Services.VoiceCapture, world.Log);
+        _voices = new RemoteVoices(world.Services.VoicePlayback);
+        _sendVoice = SendVoice;
+        _placeVoice = PlaceVoice;
         world.AddFrameHook(Tick);
     }
 
@@ -42,7 +50,11 @@ public sealed class RoomService
     public string? RoomName { get; private set; }
     public int MaxPlayers { get; private set; }
     public RoomPlayer? LocalPlayer { get; private set; }
-    public VoiceSwitches Voice { get; } = new();
+    /// <summary>The local player's recorder, with the microphone when there is one.</summary>
+    public VoiceRecorder Voice { get; }
+
+    /// <summary>The other players' voices; their volume follows the sound of the local avatar's audio source.</summary>
+    public RemoteVoices Voices => _voices;
 
     /// <summary>Players in the room, the local one included; empty outside a room.</summary>
     public IReadOnlyList<RoomPlayer> PlayerList => InRoom ? _players.ToArray() : [];
@@ -171,6 +183,7 @@ public sealed class RoomService
         {
             if (!InRoom) return;
             _players.RemoveAll(x => x.ActorNumber == p.ActorNumber);
+            _voices.Remove(p.ActorNumber);
             foreach (var view in _objects.Values.Where(v => v.OwnerActor == p.ActorNumber).ToList()) RemoveObject(view.ObjectId);
             _world.Log.Info($"Player '{p.NickName}' left room '{RoomName}' ({_players.Count} now).");
             _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerLeftRoom(p));
@@ -187,6 +200,11 @@ public sealed class RoomService
             _targets[s.ObjectId] = s with { Rotation = Quaternion.Normalize(s.Rotation) };
         });
         t.ObjectDespawned += id => OnMain(() => RemoveObject(id));
+        t.VoiceReceived += v => OnMain(() =>
+        {
+            // Only players of this room speak in it, and never this client itself.
+            if (InRoom && v.Actor != LocalPlayer?.ActorNumber && _players.Exists(x => x.ActorNumber == v.Actor)) _voices.Receive(v.Actor, v.Sequence, v.Opus);
+        });
         t.Rejected += r => OnMain(() => _refusals.Warning(_world.Log, _world.Time.Now,
             $"The room service refused {r.Method}{(r.Subject.Length > 0 ? " of " + r.Subject : "")}: {r.Reason}."));
     }
@@ -212,6 +230,10 @@ public sealed class RoomService
         _objects.Clear();
         _targets.Clear();
         _players.Clear();
+        _voices.Clear();
+        // Outside a room nobody hears the microphone, so it closes; the next scene's switches start off.
+        Voice.TransmitEnabled = false;
+        Voice.VoiceDetection = false;
         InRoom = false;
         RoomName = null;
         LocalPlayer = null;
@@ -270,6 +292,25 @@ public sealed class RoomService
         foreach (var (k, v) in flags) animator.SetBool(k, v);
     }
 
+    private void SendVoice(int sequence, byte[] opus) =>
+        _ = _transport?.SendVoiceAsync(sequence, opus).ContinueWith(_ => { }, TaskScheduler.Default);
+
+    // A voice comes from its speaker's avatar, heard at the local avatar, as loud as the local avatar's audio source.
+    private (float, float) PlaceVoice(int actor)
+    {
+        NetworkView? listener = null, speaker = null;
+        foreach (var view in _objects.Values)
+        {
+            if (!view.GameObject.IsAlive || view.GetComponent<VoiceView>() is null) continue;
+            if (view.IsMine) listener ??= view;
+            else if (view.OwnerActor == actor) speaker ??= view;
+        }
+        if (listener?.GetComponent<Audio.AudioSource>() is not { } source || source.Mute) return (0, 0);
+        if (speaker is null) return (source.Volume, 0);
+        var ear = listener.Synced;
+        return VoiceSpace.Place(speaker.Synced.Position, ear.Position, ear.Right, source.Volume);
+    }
+
     private void Tick(float dt)
     {
         foreach (var id in _objects.Where(kv => kv.Value.GameObject.IsDestroyed).Select(kv => kv.Key).ToList())
@@ -279,7 +320,9 @@ public sealed class RoomService
             _targets.Remove(id);
             if (view.IsMine && InRoom && _transport is not null) _ = _transport.DespawnAsync(id).ContinueWith(_ => { }, TaskScheduler.Default);
         }
+        Voice.Pump(InRoom && _transport is not null ? _sendVoice : null);
         if (!InRoom || _transport is null) return;
+        _voices.Pump(dt, _placeVoice);
 
         // Other clients' copies ease toward the latest pose they were sent.
         var f = 1f - MathF.Exp(-EaseRate * dt);

@@ -1,5 +1,6 @@
 using Pilgrimage.Platform.Audio;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Scenes;
 using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Platform.Net;
@@ -74,6 +75,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return AudioClip is null
             ? response with { Result = WebResult.DataProcessingError, Error = "The download is not MPEG audio that can be decoded." }
             : response;
+    }
+
+    /// <summary>
+    /// The package of objects the response holds, checked before it is parsed (see <see cref="TemplatePackage.TryLoad"/>);
+    /// null, with the reason, when the request failed or the body is no sound package.
+    /// </summary>
+    public TemplatePackage? GetPackage(SceneCatalogue catalogue, string? sha256, out string? error, int maxBytes = TemplatePackage.DefaultMaxBytes)
+    {
+        if (!IsDone || Result != WebResult.Success)
+        {
+            error = IsDone ? $"{Request.Url}: {Result}: {Error}" : $"{Request.Url}: the request has not ended";
+            return null;
+        }
+        return TemplatePackage.TryLoad(Bytes, Request.Url, catalogue, sha256, out error, maxBytes);
     }
 
     private void Finish(WebResponse response)

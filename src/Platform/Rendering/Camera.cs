@@ -17,4 +17,10 @@ public sealed class Camera : Component
 
     /// <summary>Looks straight down with this half-height in world units instead of a perspective (minimaps).</summary>
     public float OrthographicSize { get; set; }
+
+    /// <summary>The named shape layers this camera draws besides the common one.</summary>
+    public string[] Layers { get; set; } = [];
+
+    /// <summary>True when this camera draws the shape's layer.</summary>
+    public bool Sees(Shape shape) => shape.Layer.Length == 0 || Array.IndexOf(Layers, shape.Layer) >= 0;
 }

@@ -22,4 +22,10 @@ public sealed class Shape : Component
 
     public Vector3 Offset { get; set; }
     public Color Color { get; set; } = Color.White;
+
+    /// <summary>
+    /// The drawing layer: empty for the common one that every camera draws; a named layer (a minimap's marker) is
+    /// drawn only by the cameras that list it.
+    /// </summary>
+    public string Layer { get; set; } = string.Empty;
 }

@@ -444,6 +444,11 @@ internal static class SceneBuilder
                 var text = node.GetValue<string>();
                 return Color.TryParse(text, out var c) ? c : throw new FormatException($"'{text}' is not a colour (#rrggbb or #rrggbbaa)");
             }
+            if (type == typeof(Services.ContentReference))
+            {
+                var address = node.GetValue<string>();
+                return address.Length > 0 ? new Services.ContentReference(address) : throw new FormatException("a content address must not be empty");
+            }
             if (type == typeof(Template))
             {
                 var name = node.GetValue<string>();

@@ -11,9 +11,16 @@ public sealed class HeadlessDevice : IDevice
     public DateTime LocalNow { get; set; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
     public bool HasMicrophonePermission { get; set; }
     public List<string> OpenedUrls { get; } = [];
+
+    /// <summary>False: the device has no browser opener, and every address it is asked to open fails.</summary>
+    public bool CanOpenUrls { get; set; } = true;
     public int PermissionRequests { get; private set; }
 
-    public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public bool OpenUrl(string url)
+    {
+        if (CanOpenUrls) OpenedUrls.Add(url);
+        return CanOpenUrls;
+    }
 
     public void SetResolution(int width, int height)
     {

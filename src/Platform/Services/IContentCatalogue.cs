@@ -18,6 +18,9 @@ public interface IContentCatalogue
     /// </summary>
     Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default);
 
+    /// <summary>The SHA-256 (hex) the catalogue lists for a web package by its file name; null when it lists none.</summary>
+    Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default) => Task.FromResult<string?>(null);
+
     /// <summary>The names of the files in the local cache, as the cache lists them; empty before anything is cached.</summary>
     IReadOnlyList<string> CachedFiles();
 

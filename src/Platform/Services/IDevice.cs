@@ -12,7 +12,8 @@ public interface IDevice
     /// <summary>The local date and time (for day-based rules, never for game timing).</summary>
     DateTime LocalNow { get; }
 
-    void OpenUrl(string url);
+    /// <summary>Hands a web address to the system's browser; false when there is no way to open it.</summary>
+    bool OpenUrl(string url);
 
     /// <summary>Asks for a window of this size (clamped to the monitor by the window).</summary>
     void SetResolution(int width, int height);

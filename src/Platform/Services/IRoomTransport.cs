@@ -30,12 +30,18 @@ public interface IRoomTransport : IAsyncDisposable
     /// <summary>Removes an own object everywhere.</summary>
     Task DespawnAsync(int objectId);
 
+    /// <summary>Sends a voice frame to the other players of the room (fire and forget).</summary>
+    Task SendVoiceAsync(int sequence, byte[] opus);
+
     event Action<DisconnectCause, string?>? Disconnected;
     event Action<RoomPlayer>? PlayerJoined;
     event Action<RoomPlayer>? PlayerLeft;
     event Action<NetObjectSpawn>? ObjectSpawned;
     event Action<NetObjectState>? ObjectState;
     event Action<int>? ObjectDespawned;
+
+    /// <summary>Another player's voice frame.</summary>
+    event Action<VoicePacket>? VoiceReceived;
 
     /// <summary>The service refused one of this client's messages; the message had no effect.</summary>
     event Action<RoomRefusal>? Rejected;
@@ -62,6 +68,9 @@ public sealed record RoomJoinResult(
 
 /// <summary>A networked object: template, owner and pose (position, rotation) with its animator flags.</summary>
 public sealed record NetObjectSpawn(int ObjectId, int OwnerActor, string OwnerNickName, string Template, Vector3 Position, Quaternion Rotation, IReadOnlyDictionary<string, bool> Flags);
+
+/// <summary>A voice frame of the player with this actor number: its sequence number and its Opus packet.</summary>
+public sealed record VoicePacket(int Actor, int Sequence, byte[] Opus);
 
 public sealed record NetObjectState(int ObjectId, Vector3 Position, Quaternion Rotation, IReadOnlyDictionary<string, bool> Flags, long SentAtTicks);
 

@@ -6,7 +6,10 @@ public interface IWebClient
     Task<WebResponse> GetAsync(WebGet request, IProgress<float>? progress = null, CancellationToken cancellationToken = default);
 }
 
-/// <summary>A GET with its headers in the order they are sent, and a time-out in seconds (0: none).</summary>
+/// <summary>
+/// A GET with its headers in the order they are sent, and a time-out in seconds (0: none). A relative address is on the
+/// game server.
+/// </summary>
 public sealed record WebGet(string Url, IReadOnlyList<KeyValuePair<string, string>> Headers, int TimeoutSeconds = 0)
 {
     public WebGet(string url) : this(url, Array.Empty<KeyValuePair<string, string>>()) { }

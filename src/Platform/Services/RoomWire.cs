@@ -50,4 +50,6 @@ public static class RoomWire
         r.MaxPlayers,
         r.Players.Select(FromWire).ToArray(),
         r.Objects.Select(FromWire).ToArray());
+
+    public static VoicePacket FromWire(VoiceRelayed m) => new(m.Actor, m.Sequence, m.Opus ?? []);
 }

@@ -75,7 +75,7 @@ public sealed class RectTransform : Component
     }
 }
 
-/// <summary>The root of a UI: scales its elements so that the reference resolution fits the screen.</summary>
+/// <summary>The root of a UI: scales its elements so that the reference resolution fits inside the screen.</summary>
 public sealed class Canvas : Component
 {
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
@@ -83,14 +83,13 @@ public sealed class Canvas : Component
 
     public Vector2 ScreenSize => new(World.Services.Device.ScreenWidth, World.Services.Device.ScreenHeight);
 
-    /// <summary>The geometric mean of the width and height ratios.</summary>
-    public float ScaleFactor
-    {
-        get
-        {
-            var s = ScreenSize;
-            if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1;
-            return MathF.Sqrt(s.X / ReferenceResolution.X * (s.Y / ReferenceResolution.Y));
-        }
-    }
+    /// <summary>
+    /// The scale at which the whole reference resolution fits the screen: the smaller of the width and height ratios,
+    /// so a layout made for the reference never overlaps or leaves a screen of another shape.
+    /// </summary>
+    public float ScaleFactor => FitScale(ScreenSize, ReferenceResolution);
+
+    /// <summary>The scale at which a reference size fits a screen; 1 for an empty reference.</summary>
+    public static float FitScale(Vector2 screen, Vector2 reference) =>
+        reference.X <= 0 || reference.Y <= 0 ? 1 : MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
 }

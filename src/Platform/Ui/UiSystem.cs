@@ -14,8 +14,12 @@ public sealed class UiSystem
     private GameObject? _pressed;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
+    private readonly HashSet<Key> _claimedKeys = [];
 
     internal UiSystem(World world) => _world = world;
+
+    /// <summary>The first control to claim a key pressed this frame acts on it; later ones with the same key do not.</summary>
+    internal bool ClaimKey(Key key) => Focused is null && _claimedKeys.Add(key);
 
     public InputField? Focused { get; private set; }
 
@@ -55,6 +59,7 @@ public sealed class UiSystem
 
     internal void ProcessPointer()
     {
+        _claimedKeys.Clear();
         var input = _world.Services.Input;
         var pos = input.MousePosition;
         if (input.GetMouseButtonDown(0))

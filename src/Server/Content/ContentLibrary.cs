@@ -62,6 +62,7 @@ internal sealed class ContentLibrary
         if (File.Exists(package))
         {
             TestPackage = File.ReadAllBytes(package);
+            Manifest.Packages = [new ContentFile { Name = "testpackage.json", Size = TestPackage.LongLength, Sha256 = Convert.ToHexStringLower(SHA256.HashData(TestPackage)) }];
             using var gz = new MemoryStream();
             using (var zip = new GZipStream(gz, CompressionLevel.Optimal, leaveOpen: true))
             {

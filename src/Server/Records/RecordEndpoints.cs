@@ -86,10 +86,19 @@ internal static class RecordEndpoints
             {
                 return $"the value of {key} is longer than {limits.MaxValueLength} characters";
             }
+
+            if (key is "Coins" or "Noors" && !IsBalance(value))
+            {
+                return $"{key} must be a whole number from 0 to {int.MaxValue}";
+            }
         }
 
         return entries.Count > limits.MaxKeys ? $"a record holds at most {limits.MaxKeys} keys" : null;
     }
+
+    /// <summary>A balance is written as a decimal whole number, never negative.</summary>
+    private static bool IsBalance(string value) =>
+        value.Length is > 0 and <= 10 && value.All(char.IsAsciiDigit) && long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) <= int.MaxValue;
 
     /// <summary>Null when the bearer token belongs to the player; otherwise the refusal.</summary>
     private static IResult? Authorise(HttpContext http, RecordStore store, string playerId, Func<HttpContext, string?, int, string, IResult> refuse)

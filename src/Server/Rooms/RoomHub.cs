@@ -36,6 +36,8 @@ internal sealed class RoomHub(ServerRooms rooms) : Hub
 
     public void State(ObjectStateUpdate? state) => rooms.Registry.State(Member, state);
 
+    public void Voice(SendVoice? voice) => rooms.Registry.Voice(Member, voice);
+
     public Task Despawn(DespawnObject? despawn) => rooms.Registry.DespawnAsync(Member, despawn);
 
     public override async Task OnDisconnectedAsync(Exception? exception)

@@ -29,7 +29,8 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(panelShown);
         Assert.False(updater.downloadDisplay!.ActiveSelf);
         Assert.True(harness.Gm.gameIsUpdated);
-        Assert.Equal(1, completed);
+        // The menu, open by then, has taken the callback over and shows its main screen with it.
+        Assert.Equal(harness.Host.ActiveScene == "Menu" ? 0 : 1, completed);
         Assert.Null(harness.World.FindObjectOfType<SimpleAlert>());
         Assert.Empty(content.DownloadedKeys);
     }
@@ -90,6 +91,9 @@ public sealed class DownloadManagerTests : IDisposable
         Assert.True(harness.Gm.gameIsUpdated);
         Assert.False(Updater(harness).downloadDisplay!.ActiveSelf);
         Assert.True(harness.Logged(failSize ? "catalogue unreachable" : "download broke off"));
+        // The end of a failed update says so; it is never the plain line of a finished one.
+        Assert.True(harness.Host.Log.Contains("Download Completed with status Failed: ", Platform.Logging.LogLevel.Warning));
+        Assert.DoesNotContain(harness.Host.Log.Entries, e => e.Message == "Download Completed");
     }
 
     [Fact]

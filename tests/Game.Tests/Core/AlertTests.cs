@@ -39,7 +39,7 @@ public sealed class AlertTests
         harness.Host.StepSeconds(3);
         var box = harness.World.FindObjectOfType<SimpleAlert>()!;
 
-        harness.Host.Click(harness.Host.FindOrThrow("Close"));
+        harness.Host.Click(box.Transform.Find("Box/Close")!.GameObject);
 
         Assert.True(box.GameObject.IsDestroyed);
         harness.Host.StepSeconds(10);

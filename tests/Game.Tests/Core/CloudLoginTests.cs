@@ -26,10 +26,12 @@ public sealed class CloudLoginTests
         var harness = new GameHarness(cloud).StartInMenu();
         var gm = harness.Gm;
 
-        Assert.Equal((nickname, chosen, mhexplored, coins, noors), (gm.nickname, gm.choosenchar, gm.mhexplored, gm.coins, gm.noors));
+        Assert.Equal((nickname, mhexplored, coins, noors), (gm.nickname, gm.mhexplored, gm.coins, gm.noors));
         Assert.True(harness.Logged("Got user data:"));
         if (logged is not null) Assert.True(harness.Logged(logged), logged);
-        Assert.Equal("", gm.currentCharacter);
+        // No avatar from the record is a first run: the menu picks and saves its first avatar.
+        Assert.Equal(chosen.Length == 0 ? "ZevodazOvovuvuzo3" : chosen, gm.choosenchar);
+        Assert.Equal(gm.choosenchar, gm.currentCharacter);
     }
 
     [Fact]

@@ -9,6 +9,10 @@ public sealed class CloudPushTests
         var cloud = new FakeCloud { HoldPushes = holdPushes };
         var harness = new GameHarness(cloud).StartInMenu();
         Assert.True(cloud.IsLoggedIn);
+        // The menu's first run saves its avatar; each test starts once that push and its cool-down are over.
+        while (cloud.HeldPushes > 0) cloud.AnswerPush();
+        harness.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        cloud.Pushes.Clear();
         return (harness, cloud);
     }
 

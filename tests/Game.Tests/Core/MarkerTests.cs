@@ -54,6 +54,8 @@ public sealed class MarkerTests : IDisposable
         harness.Host.Step();
 
         Assert.Equal(1, harness.Gm.mhexplored);
-        Assert.Equal("1", Assert.Single(cloud.Pushes)["MHExplorer"]);
+        // The menu pushed just before; the marker's save follows when the cool-down ends.
+        harness.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        Assert.Equal("1", cloud.Pushes[^1]["MHExplorer"]);
     }
 }

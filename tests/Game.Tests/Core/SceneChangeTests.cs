@@ -109,6 +109,32 @@ public sealed class SceneChangeTests
     }
 
     [Fact]
+    public void A_real_load_s_first_small_progress_shows_as_one_percent()
+    {
+        // 1800 roots, handed over eight a frame: the first frame of the load reports 0.9 x 8 / 1800 = 0.004.
+        var transition = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "templates", "Transition.json")))!["object"]!.ToJsonString();
+        var roots = string.Join(",", Enumerable.Range(0, 1800).Select(i => $$"""{ "name": "R{{i}}" }"""));
+        using var assets = new Platform.Host.InlineAssets(typeof(GameManager).Assembly);
+        assets.SceneList(["Start", "Big"])
+            .Scene("Start", """[ { "name": "GM", "components": [ { "type": "GameManager" } ] } ]""")
+            .Scene("Big", $"[{roots}]")
+            .Template("Transition", transition);
+        var host = assets.Host().Start();
+        host.Step();
+        var gm = GameManager.instance!;
+        var screen = host.World.Instantiate("Transition").GetComponent<Transition>()!;
+        gm.ChangeScene("Big");
+
+        // The load starts (and logs its progress of 0) a frame after the call; the next frame hands over the first roots.
+        Assert.True(host.StepUntil(() => host.Log.Contains("Pro :0"), maxFrames: 3));
+        Assert.Equal(0f, gm.loadingPerc);
+        host.Step();
+        Assert.Equal(1f, gm.loadingPerc);
+        host.Step();
+        Assert.Equal("1%", screen.loadingPerc!.Text);
+    }
+
+    [Fact]
     public void An_unknown_scene_removes_the_screen_and_logs_an_error()
     {
         var harness = new GameHarness().StartInMenu();
@@ -193,15 +219,21 @@ public sealed class SceneChangeTests
     [Fact]
     public void The_menu_start_button_asks_for_the_lobby_and_the_settings_button_opens_the_panel()
     {
-        var harness = new GameHarness().StartInMenu();
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        prefs.SetInt("tutorialshown2", 1);
+        prefs.SetInt("EarlyAccessPopup2", 1);
+        var cloud = new FakeCloud { Record = new Dictionary<string, string> { ["Nickname"] = "Amina", ["ChosenChar"] = "ZevodazOvovuvuzo1" } };
+        var harness = new GameHarness(cloud, prefs: prefs).StartInMenu();
         harness.Host.Click(harness.Host.FindOrThrow("SettingsButton"));
-        Assert.NotNull(harness.World.FindObjectOfType<Settings>());
-        harness.Host.Click(harness.Host.FindOrThrow("Close"));
+        var panel = harness.World.FindObjectOfType<Settings>();
+        Assert.NotNull(panel);
+        harness.Host.Click(panel.GameObject.SelfAndDescendants().First(o => o.Name == "Close"));
         harness.Host.Step();
         Assert.Null(harness.World.FindObjectOfType<Settings>());
 
         harness.Host.Click(harness.Host.FindOrThrow("StartButton"));
-        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Lobby", maxFrames: 30));
+        harness.Host.Click(harness.Host.FindOrThrow("SupportPanel").Transform.Find("Box/Close")!.GameObject);
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Lobby", maxFrames: 300));
         Assert.Contains("buttonpress", harness.Audio.OneShots);
     }
 }

@@ -105,6 +105,9 @@ public sealed class SoundAndSettingsTests
         harness.Gm.sfxvol = 0.3f;
         harness.Gm.musicvol = 0.6f;
         harness.Gm.graphicq = 2;
+        // The menu's first run has saved everything once; what counts is what opening the panel writes.
+        harness.Prefs.DeleteKey("sfxvol");
+        harness.Prefs.DeleteKey("graphicq");
         var panel = Open(harness);
 
         Assert.Equal((0.3f, 0.6f), (panel.sfx!.Value, panel.music!.Value));
@@ -163,5 +166,33 @@ public sealed class SoundAndSettingsTests
         var custom = button.GetComponent<CustomButton>()!;
         var image = button.GetComponent<Image>()!;
         return image.Color == (custom.activeColor ?? default(Color)) && image.Sprite == custom.activeSprite;
+    }
+
+    [Theory]
+    [InlineData("Website", true, "https://pilgrimage.example.org/")]
+    [InlineData("Support", true, "https://crowdfunding.example.org/projects/pilgrimage")]
+    [InlineData("Website", false, "https://pilgrimage.example.org/")]
+    [InlineData("Support", false, "https://crowdfunding.example.org/projects/pilgrimage")]
+    public void A_link_opens_in_the_browser_or_an_alert_names_its_address(string button, bool canOpen, string url)
+    {
+        var harness = new GameHarness().StartInMenu();
+        harness.Device.CanOpenUrls = canOpen;
+        harness.World.Instantiate("Settings");
+        harness.Host.Step();
+        harness.Host.Click(harness.Host.FindOrThrow("TabAbout"));
+        harness.Host.Step();
+        harness.Host.Click(harness.Host.FindOrThrow(button));
+        harness.Host.Step();
+
+        var alert = harness.World.FindObjectsOfType<SimpleAlert>().SingleOrDefault();
+        if (canOpen)
+        {
+            Assert.Equal([url], harness.Device.OpenedUrls);
+            Assert.Null(alert);
+            return;
+        }
+        Assert.NotNull(alert);
+        Assert.Equal("Could not open the link", alert!.title!.Text);
+        Assert.Contains(url, alert.message!.Text, StringComparison.Ordinal);
     }
 }

@@ -86,6 +86,31 @@ public sealed class CameraTests
         Assert.Equal(10f, Rotations.ToEuler(yaw.Transform.LocalRotation).Y, 2); // 100 px right at 0.1 degrees per pixel
     }
 
+    [Theory]
+    //          drag x, drag y, yaw degrees, pitch quaternion x
+    [InlineData(40f, -20f, 4f, 0.0174524f)]        // right and down: yaw right, pitch 2 degrees up
+    [InlineData(-30f, 10f, -3f, -0.0087265f)]      // left and up: yaw left, pitch 1 degree down
+    [InlineData(0f, -2000f, 0f, 45f / 128.5f)]     // far down: held at the top limit
+    [InlineData(0f, 2000f, 0f, -10f / 128.5f)]     // far up: held at the bottom limit
+    public void The_look_pad_turns_both_rigs_by_the_pointer_and_holds_the_pitch_at_both_limits(float dx, float dy, float yawDegrees, float pitchX)
+    {
+        var body = At("body", Vector3.Zero);
+        var yaw = At("yaw", Vector3.Zero);
+        var pitch = At("pitch", Vector3.Zero);
+        var pad = _world.CreateObject("pad").AddComponent(new MyTouchpad { playerBody = body, cameraVRig = yaw, cameraHRig = pitch, mspeed = 0.1f });
+        var input = _world.Services.Input;
+        input.SetMouse(new Vector2(500, 400), true);
+        _world.Step(0.016f);
+        pad.ActivateTouchpad();
+
+        input.SetMouse(new Vector2(500 + dx, 400 + dy), true);
+        _world.Step(0.016f);
+
+        Assert.Equal(yawDegrees, (Rotations.ToEuler(yaw.Transform.LocalRotation).Y + 540f) % 360f - 180f, 3);
+        Assert.Equal(pitchX, pitch.Transform.LocalRotation.X, 5);
+        Assert.Equal(0f, Rotations.ToEuler(pitch.Transform.LocalRotation).Y, 3);
+    }
+
     [Fact]
     public void The_minimap_looks_up_the_player_once_a_second_after_starting()
     {

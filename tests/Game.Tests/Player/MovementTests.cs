@@ -48,6 +48,37 @@ public sealed class MovementTests : IDisposable
     private void Stick(float x, float z) =>
         _stick.OnDrag(new PointerEvent(new Vector2(PivotX + (x - 1) * Half, PivotY + (z + 1) * Half), default, default));
 
+    // The stick's value as it stands, to the last bit (a drag goes through screen points and rounds).
+    private void StickExactly(float x, float z) =>
+        typeof(MyJoystick).GetField("inputVector", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(_stick, new Vector3(x, 0, z));
+
+    [Theory]
+    //          stick x, stick z, running, guide x, guide z
+    [InlineData(0f, 0.1f, false, 0f, 0f)]          // the dead band's edge lies inside it
+    [InlineData(0f, -0.1f, false, 0f, 0f)]
+    [InlineData(0.1f, 0f, false, 0f, 0f)]
+    [InlineData(-0.1f, 0f, false, 0f, 0f)]
+    [InlineData(0f, 0.10000001f, false, 0f, 0.50000006f)] // the next float out
+    [InlineData(-0.10000001f, 0f, false, -0.50000006f, 0f)]
+    [InlineData(0f, 0.6f, true, 0f, 3f)]           // 0.6 in single precision is above 0.6
+    [InlineData(0f, -0.6f, true, 0f, -3f)]
+    [InlineData(0.6f, 0f, true, 3f, 0f)]
+    [InlineData(-0.6f, 0f, true, -3f, 0f)]
+    [InlineData(0f, 0.59999996f, false, 0f, 2.9999998f)] // the float just below walks
+    [InlineData(-0.59999996f, 0f, false, -2.9999998f, 0f)]
+    public void The_dead_band_and_the_run_threshold_hold_exactly_at_their_edges(float x, float z, bool running, float guideX, float guideZ)
+    {
+        StickExactly(x, z);
+        var before = _player.Transform.Position;
+        _host.World.Step(0.02f);
+
+        Assert.Equal((running ? 4f : 2f) * 0.02f, Vector3.Distance(before, _player.Transform.Position), 4);
+        Assert.Equal((!running, running), (Anim.GetBool("Walking"), Anim.GetBool("Running")));
+        var guide = _host.World.AllObjects.Single(o => o.Name == "Guide").Transform.LocalPosition;
+        Assert.Equal((guideX, guideZ), (guide.X, guide.Z));
+    }
+
     private Animator Anim => _host.FindOrThrow("Character").GetComponent<Animator>()!;
 
     [Theory]

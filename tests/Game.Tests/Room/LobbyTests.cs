@@ -1,9 +1,12 @@
 using System.Numerics;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Player;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Net;
 using Pilgrimage.Platform.Rendering;
 
@@ -56,5 +59,120 @@ public sealed class LobbyTests
         host.Input.SetKey(Key.S, true); // the south wall stands 14 units behind the spawn point
         host.StepSeconds(12f);
         Assert.InRange(body.Position.Z, -32f, -30f);
+    }
+
+    private static Transform Body => RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+
+    [Theory]
+    [InlineData(Key.W, 0f)]   // straight ahead, through the gate
+    [InlineData(Key.A, 0f)]
+    [InlineData(Key.D, 0f)]
+    [InlineData(Key.W, 45f)]  // a corner
+    [InlineData(Key.W, -45f)]
+    public void Every_edge_of_the_lobby_holds_the_avatar_on_the_floor(Key key, float yaw)
+    {
+        var host = EnterLobby();
+        host.FindOrThrow("VRig").Transform.Rotation = Rotations.FromEuler(0, yaw, 0);
+        host.Input.SetKey(key, true);
+        var end = host.World.Time.Now + 20f;
+        while (host.World.Time.Now < end)
+        {
+            host.Step();
+            if (host.ActiveScene != "Lobby") host.Input.SetKey(key, false); // through the gate it stops in the Gates, short of the mosque
+        }
+        var p = Body.Position;
+        Assert.InRange(p.X, -31.5f, 31.5f);
+        Assert.InRange(p.Z, -31.5f, 31.5f);
+        Assert.InRange(p.Y, -0.05f, 0.05f);
+    }
+
+    [Fact]
+    public void An_avatar_that_falls_out_of_the_scene_is_put_back_at_the_spawn_point()
+    {
+        var host = EnterLobby();
+        var spawn = host.FindOrThrow("SpawnPoint-Lobby").Transform.Position;
+        Body.Position = new Vector3(0, -5, 40); // beyond the floor: falls
+        host.StepSeconds(1f);
+        Assert.True(Body.Position.Y < -5.5f, "the body did not fall");
+        Assert.False(host.Log.Contains("fell out of the scene"));
+
+        host.StepSeconds(4f);
+        Assert.True(host.Log.Contains("fell out of the scene"));
+        Assert.True(host.Log.Contains("put back at SpawnPoint-Lobby"));
+        host.StepSeconds(1f);
+        Assert.True(Vector3.Distance(spawn, Body.Position) < 0.1f, $"the body is at {Body.Position}");
+    }
+
+    [Fact]
+    public void Backing_into_the_south_wall_keeps_the_camera_in_front_of_it()
+    {
+        var host = EnterLobby();
+        var camera = host.FindOrThrow("CameraRig").Transform;
+        host.Input.SetKey(Key.S, true); // the avatar turns toward the camera and walks until the wall stops it
+        host.StepSeconds(8f);
+        Assert.InRange(Body.Position.Z, -31.2f, -30f);
+        host.StepSeconds(2f);
+
+        var watched = host.FindOrThrow("HRig").Transform.Position;
+        Assert.True(camera.Position.Z > -31.5f + 0.1f, $"the camera stands in the wall at {camera.Position}");
+        Assert.True(Vector3.Distance(camera.Position, watched) > 0.8f, $"the camera at {camera.Position} stands inside the avatar");
+        Assert.False(host.World.Physics.Linecast(watched, camera.Position, out var hit, ignore: RoomConnector.instance!.playerRig),
+            $"{hit.Collider?.GameObject.Name} stands between the camera and the avatar");
+    }
+
+    [Fact]
+    public void The_minimap_marker_is_drawn_only_by_the_minimap_from_the_first_frame()
+    {
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
+        host.Start("Lobby");
+        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var screenCameras = host.World.FindObjectsOfType<Camera>().Where(c => !c.ToView).ToList();
+        var minimap = host.FindOrThrow("MiniMap").GetComponent<Camera>()!;
+        Assert.Contains(screenCameras, c => c.Name == "CameraRig");
+        for (var frame = 0; frame < 90; frame++) // the first second and a half, while the marker still stands at the feet
+        {
+            var markers = host.World.FindObjectsOfType<Shape>().Where(s => s.GameObject.Name is "Icon" or "MiniMapStar").ToList();
+            Assert.NotEmpty(markers);
+            Assert.All(markers, m => Assert.True(minimap.Sees(m)));
+            Assert.All(markers, m => Assert.DoesNotContain(screenCameras, c => c.Sees(m)));
+            host.Step();
+        }
+        var body = host.World.FindObjectsOfType<Shape>().First(s => s.GameObject.Name == "Body");
+        Assert.True(minimap.Sees(body) && screenCameras.All(c => c.Sees(body)));
+    }
+
+    [Fact]
+    public void The_footsteps_sound_in_the_lobby_from_its_own_sound_effects()
+    {
+        var host = EnterLobby();
+        var fx = SoundEffects.Live;
+        Assert.NotNull(fx);
+        Assert.Equal("Lobby", host.ActiveScene);
+        host.Input.SetKey(Key.W, true);
+        host.Step(3);
+        Assert.True(fx!.fWalk!.ActiveSelf, "the walking loop is off while walking");
+        host.StepSeconds(1f);
+        Assert.True(fx.fRun!.ActiveSelf, "the running loop is off while running");
+        Assert.False(fx.fWalk.ActiveSelf);
+        host.Input.SetKey(Key.W, false);
+        host.StepSeconds(1f);
+        Assert.False(fx.fRun.ActiveSelf || fx.fWalk.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_keys_walk_and_run_as_the_readme_tells()
+    {
+        var readme = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "..", "README.md"));
+        Assert.Contains("a tap walks, and a key held for more than a fifth of a second runs", readme, StringComparison.Ordinal);
+        Assert.DoesNotContain("Left Shift runs", readme, StringComparison.Ordinal);
+
+        var host = EnterLobby();
+        var anim = host.FindOrThrow("Character").GetComponent<Animator>()!;
+        host.Input.SetKey(Key.W, true);
+        host.Input.SetKey(Key.LeftShift, true); // held down, it runs nothing beyond its first frame
+        host.StepSeconds(0.15f);
+        Assert.True(anim.GetBool("Walking") && !anim.GetBool("Running"), "a tap runs");
+        host.StepSeconds(0.1f);
+        Assert.True(anim.GetBool("Running") && !anim.GetBool("Walking"), "a held key walks");
     }
 }

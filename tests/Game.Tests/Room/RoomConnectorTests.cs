@@ -7,6 +7,7 @@ using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Services;
 using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Game.Tests.Room;
@@ -44,9 +45,10 @@ public sealed class RoomConnectorTests : IDisposable
 
     public void Dispose() => _assets.Dispose();
 
-    private HeadlessHost Enter(string nickname, string character = "ZevodazOvovuvuzo1", string customSpawn = "", byte maxPlayers = 20)
+    private HeadlessHost Enter(string nickname, string character = "ZevodazOvovuvuzo1", string customSpawn = "", byte maxPlayers = 20,
+        Func<IRoomTransport>? transport = null, bool noService = false)
     {
-        var host = _assets.Host(new GameServices { RoomTransport = _hub.CreateTransport }).Start();
+        var host = _assets.Host(new GameServices { RoomTransport = noService ? null : transport ?? _hub.CreateTransport }).Start();
         host.Step();
         var gm = host.FindOrThrow("GM").GetComponent<GameManager>()!;
         gm.nickname = nickname;
@@ -96,6 +98,37 @@ public sealed class RoomConnectorTests : IDisposable
     }
 
     [Fact]
+    public void A_player_turned_away_from_a_full_room_never_spawns_and_has_left_and_disconnected()
+    {
+        var first = Enter("A", maxPlayers: 2);
+        var host = _assets.Host(new GameServices { RoomTransport = _hub.CreateTransport }).Start();
+        host.Step();
+        GameManager.instance!.maxPlayers = 2;
+        // The first player's client would get a copy of any avatar the turned-away player spawned.
+        static int Avatars(HeadlessHost h) => h.World.AllObjects.Count(o => o.Name.StartsWith("Zevodaz", StringComparison.Ordinal));
+        int mine = 0, atFirst = 0;
+        Assert.True(host.StepUntil(() =>
+        {
+            mine = Math.Max(mine, Avatars(host));
+            first.Step();
+            atFirst = Math.Max(atFirst, Avatars(first));
+            return host.ActiveScene == "RoomFull";
+        }, maxFrames: 600), "the full room did not send the player away");
+        for (var i = 0; i < 10; i++)
+        {
+            host.Step();
+            first.Step();
+            atFirst = Math.Max(atFirst, Avatars(first));
+        }
+
+        Assert.Equal((0, 1), (mine, atFirst));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error); // no spawn tried outside the room
+        Assert.False(host.World.Room.InRoom);
+        Assert.False(host.World.Room.IsConnected);
+        Assert.Equal(1, _hub.CountIn("Lobby"));
+    }
+
+    [Fact]
     public void A_lost_connection_goes_to_the_error_scene_and_a_requested_disconnect_only_logs()
     {
         var host = Enter("A");
@@ -111,6 +144,60 @@ public sealed class RoomConnectorTests : IDisposable
         Assert.True(other.Log.Contains("Disconnect cause: Exception"));
         Assert.Equal("ConnectionError", other.ActiveScene);
     }
+
+    [Theory]
+    [InlineData(DisconnectCause.ServerTimeout)]
+    [InlineData(DisconnectCause.ClientTimeout)]
+    [InlineData(DisconnectCause.DisconnectByServerLogic)]
+    [InlineData(DisconnectCause.MaxCcuReached)]
+    [InlineData(DisconnectCause.None)]
+    public void Every_drop_the_player_did_not_ask_for_goes_to_the_error_scene(DisconnectCause cause)
+    {
+        var wire = new ScriptedTransport();
+        var host = Enter("A", transport: () => wire);
+        Assert.NotNull(Rig(host));
+        wire.Drop(cause);
+        host.Step(3);
+        Assert.True(host.Log.Contains("Disconnect cause: " + cause));
+        Assert.Equal("ConnectionError", host.ActiveScene);
+    }
+
+    [Fact]
+    public void A_failed_connect_goes_to_the_error_scene_with_or_without_a_room_service()
+    {
+        var refused = Enter("A", transport: () => new ScriptedTransport { FailConnect = true });
+        refused.Step(3);
+        Assert.True(refused.Log.Contains("Disconnect cause: ExceptionOnConnect"));
+        Assert.Equal("ConnectionError", refused.ActiveScene);
+
+        var none = Enter("B", noService: true);
+        none.Step(3);
+        Assert.Equal("ConnectionError", none.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData("room full", "RoomFull")]
+    [InlineData("full", "RoomFull")]
+    [InlineData("room closed", "ConnectionError")]
+    [InlineData("bad room name", "ConnectionError")]
+    public void A_refused_join_goes_to_the_full_room_or_the_error_scene_without_an_avatar(string reason, string scene)
+    {
+        var host = Enter("A", customSpawn: "Door7", transport: () => new ScriptedTransport { RefuseJoin = reason });
+        host.Step(3);
+        Assert.Equal(scene, host.ActiveScene);
+        Assert.Null(RoomConnector.instance?.playerRig);
+        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.False(host.World.Room.IsConnected);
+    }
+
+    [Theory]
+    [InlineData("Abu-Bakr-123456", "Abu-Bakr")]
+    [InlineData("Aisha-123456", "Aisha")]
+    [InlineData("Aisha", "Aisha")]
+    [InlineData("Ali--123456", "Ali-")]
+    [InlineData("-123456", "")]
+    public void The_name_tag_drops_only_the_suffix_after_the_last_dash(string network, string shown) =>
+        Assert.Equal(shown, PlayerNickname.ShownName(network));
 
     [Fact]
     public void The_minimap_follows_the_local_body_even_when_another_players_copy_comes_first()
@@ -132,7 +219,7 @@ public sealed class RoomConnectorTests : IDisposable
         b.Step(2);
         var copies = b.World.AllObjects.Where(o => o.Name == "ZevodazOvovuvuzo1").ToList();
         var theirs = copies.Single(o => !o.GetComponent<NetworkView>()!.IsMine);
-        Assert.Equal("Abu", theirs.Transform.Find("Tag")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal("Abu-Bakr", theirs.Transform.Find("Tag")!.GameObject.GetComponent<Label>()!.Text);
         Assert.Equal("2 Players", b.FindOrThrow("Count").GetComponent<Label>()!.Text);
 
         var body = theirs.Transform.GetChild(3);

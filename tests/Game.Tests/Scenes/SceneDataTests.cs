@@ -15,13 +15,15 @@ public sealed class SceneDataTests
 
     [Theory]
     [InlineData("masjidilharam/masjidilharam.bundle", "MasjidilHaram")]
+    [InlineData("masjidilharam/masjidilharam.bundle", "HaramLamp")]
     [InlineData("testpackage.json", "BundledObject")]
-    public void The_shipped_content_packages_parse_and_their_objects_build(string file, string template)
+    public void The_shipped_content_packages_pass_their_checks_and_their_objects_build(string file, string template)
     {
-        var text = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "content", file));
-        var package = Platform.Scenes.TemplatePackage.TryParse(text, file, out var error);
+        var bytes = File.ReadAllBytes(Path.Combine(GameHarness.AssetsFolder, "content", file));
+        var catalogue = GameHarness.LoadCatalogue();
+        var package = Platform.Scenes.TemplatePackage.TryLoad(bytes, file, catalogue, null, out var error);
         Assert.True(package is not null, error);
-        var world = new Platform.Engine.World(catalogue: GameHarness.LoadCatalogue());
+        var world = new Platform.Engine.World(catalogue: catalogue);
         var obj = world.Instantiate(package!.Get(template)!);
         Assert.NotEmpty(obj.Transform.Children);
     }
@@ -48,5 +50,25 @@ public sealed class SceneDataTests
         Assert.Equal(pictures.Length, pictures.Distinct().Count());
         foreach (var picture in pictures)
             Assert.True(File.Exists(Path.Combine(GameHarness.AssetsFolder, "images", picture + ".png")), $"no picture '{picture}'");
+    }
+
+    [Fact]
+    public void Every_scene_that_plays_sounds_holds_its_own_sound_effects()
+    {
+        var catalogue = GameHarness.LoadCatalogue();
+        string[] soundMakers = ["\"RoomConnector\"", "\"TemplateButton\"", "SoundEffects."];
+        var checkedScenes = new List<string>();
+        foreach (var scene in catalogue.Scenes)
+        {
+            var name = scene.Name;
+            var text = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, scene.File));
+            if (!soundMakers.Any(m => text.Contains(m, StringComparison.Ordinal))) continue;
+            var world = new Platform.Engine.World(catalogue: catalogue);
+            world.Scenes.LoadScene(name);
+            Assert.True(world.FindObjectsOfType<SoundEffects>().Any(s => !s.GameObject.IsPersistent), $"{name} plays sounds but holds no SoundEffects");
+            checkedScenes.Add(name);
+        }
+        Assert.Contains("Menu", checkedScenes);
+        Assert.Contains("Lobby", checkedScenes);
     }
 }

@@ -24,12 +24,41 @@ public sealed class FakeContent : IContentCatalogue
         return _download.Task;
     }
 
+    /// <summary>Package texts by the address of a template they hold.</summary>
+    public Dictionary<string, string> Packages { get; } = [];
+    public List<string> LoadedAddresses { get; } = [];
+    /// <summary>Loads wait for <see cref="FinishLoads"/> instead of answering at once.</summary>
+    public bool HoldLoads { get; set; }
+    public bool FailLoads { get; set; }
+    public Dictionary<string, string> WebPackageHashes { get; } = [];
+    public List<CancellationToken> LoadTokens { get; } = [];
+    private readonly List<Action> _heldLoads = [];
+
+    public Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default)
+    {
+        LoadedAddresses.Add(address);
+        LoadTokens.Add(cancellationToken);
+        if (FailLoads) return Task.FromException<string?>(new ServiceException("catalogue unreachable"));
+        var text = Packages.GetValueOrDefault(address);
+        if (!HoldLoads) return Task.FromResult(text);
+        var answer = new TaskCompletionSource<string?>();
+        _heldLoads.Add(() => answer.SetResult(text));
+        return answer.Task;
+    }
+
+    public void FinishLoads()
+    {
+        foreach (var finish in _heldLoads) finish();
+        _heldLoads.Clear();
+    }
+
+    public Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default) =>
+        Task.FromResult(WebPackageHashes.GetValueOrDefault(fileName));
+
     /// <summary>The file names the cache holds.</summary>
     public List<string> Cached { get; } = [];
 
     public IReadOnlyList<string> CachedFiles() => Cached;
-
-    public Task<string?> LoadPackageTextAsync(string address, CancellationToken cancellationToken = default) => Task.FromResult<string?>(null);
 
     /// <summary>Reports the share of the bytes downloaded (of 1000) and the overall completion.</summary>
     public void Report(float fraction, float? overall = null) =>

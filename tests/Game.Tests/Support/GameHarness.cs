@@ -6,6 +6,7 @@ using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Scenes;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Services.Store;
 
 namespace Pilgrimage.Game.Tests.Support;
 
@@ -15,9 +16,10 @@ public sealed class GameHarness
     private static readonly Lazy<SceneCatalogue> Shared = new(LoadCatalogue);
 
     public GameHarness(FakeCloud? cloud = null, FakeContent? content = null, MemoryPreferences? prefs = null,
-        IReadOnlyDictionary<string, string>? extraTemplates = null)
+        IReadOnlyDictionary<string, string>? extraTemplates = null, IWebClient? web = null, LocalStore? store = null)
     {
         Cloud = cloud;
+        Store = store ?? LocalStore.FromFile(Path.Combine(AssetsFolder, "store.json"));
         Content = content;
         Prefs = prefs ?? new MemoryPreferences();
         var catalogue = Shared.Value;
@@ -34,6 +36,8 @@ public sealed class GameHarness
             Audio = Audio,
             Cloud = cloud,
             Content = content,
+            Web = web,
+            Store = Store,
         });
     }
 
@@ -44,6 +48,7 @@ public sealed class GameHarness
     public FakeCloud? Cloud { get; }
     public FakeContent? Content { get; }
     public MemoryPreferences Prefs { get; }
+    public LocalStore Store { get; }
     public HeadlessDevice Device { get; } = new();
     public HeadlessAudioDevice Audio { get; } = new();
     public GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("No GameManager has started.");

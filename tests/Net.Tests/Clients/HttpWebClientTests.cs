@@ -113,6 +113,20 @@ public sealed class HttpWebClientTests
         Assert.Equal(expected, response.Result);
     }
 
+    [Fact]
+    public async Task A_relative_address_goes_to_the_game_server_and_without_one_it_is_refused()
+    {
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", Encoding.UTF8.GetBytes(Body)));
+        var baseAddress = new Uri(server.Url.Replace("/file", "/", StringComparison.Ordinal));
+
+        var response = await new HttpWebClient { BaseAddress = baseAddress }.GetAsync(new WebGet("packages/testpackage.json"));
+        var alone = await new HttpWebClient().GetAsync(new WebGet("packages/testpackage.json"));
+
+        Assert.Equal(WebResult.Success, response.Result);
+        Assert.StartsWith("GET /packages/testpackage.json HTTP/1.1", await server.Request.Task.WaitAsync(TimeSpan.FromSeconds(5)), StringComparison.Ordinal);
+        Assert.Equal(WebResult.ConnectionError, alone.Result);
+    }
+
     private sealed class SyncProgress(Action<float> report) : IProgress<float>
     {
         public void Report(float value) => report(value);

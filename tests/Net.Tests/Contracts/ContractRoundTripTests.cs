@@ -31,9 +31,19 @@ public sealed class ContractRoundTripTests
         new SpawnObject { ObjectId = 2001, Template = "ZevodazOvovuvuzo3", Pose = SomePose(), Flags = new() { ["run"] = true, ["idle"] = false } },
         new ObjectSpawned { ObjectId = 2001, OwnerActor = 2, OwnerNickName = "Maryam", Template = "Chat-2", Pose = SomePose(), Flags = new() { ["sit"] = true } },
         new ObjectStateUpdate { ObjectId = 2001, Pose = SomePose(), Flags = new() { ["walk"] = false }, SentAtTicks = 638_000_000_000_000_123 },
+        new ObjectStatesBatch
+        {
+            States =
+            [
+                new ObjectStateUpdate { ObjectId = 2001, Pose = SomePose(), Flags = new() { ["walk"] = true }, SentAtTicks = 5 },
+                new ObjectStateUpdate { ObjectId = 3001, Pose = SomePose(), SentAtTicks = 6 },
+            ],
+        },
         new DespawnObject { ObjectId = 2002 },
         new ObjectDespawned { ObjectId = 2003 },
         new Rejection { Method = "Spawn", Reason = "template not allowed", Subject = "'Kaaba' (object 1001)" },
+        new SendVoice { Sequence = 41, Opus = [0x48, 0x01, 0xFF] },
+        new VoiceRelayed { Actor = 3, Sequence = 42, Opus = [0x48, 0x02] },
     };
 
     [Theory]

@@ -35,6 +35,28 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void An_object_switched_off_by_an_earlier_start_of_the_same_frame_starts_only_when_it_is_switched_on()
+    {
+        var switcher = _world.CreateObject("switcher").AddComponent<SwitchOff>();
+        var p = Add("later");
+        switcher.target = p.GameObject;
+
+        _world.Step(0.02f);
+        Assert.Empty(p.Mine());
+
+        p.GameObject.SetActive(true);
+        _world.Step(0.02f);
+        Assert.Equal("later.start", p.Mine().First());
+    }
+
+    private sealed class SwitchOff : Component
+    {
+        public GameObject? target;
+
+        protected internal override void Start() => target?.SetActive(false);
+    }
+
+    [Fact]
     public void A_component_created_during_an_update_starts_in_the_same_frame_before_its_own_update_and_sees_fields_set_after_creation()
     {
         var spawner = _world.CreateObject("spawner").AddComponent<Spawner>();

@@ -176,12 +176,7 @@ public sealed class RoomServiceTests : IDisposable
     {
         var transport = new ScriptedTransport();
         var host = _assets.Host(new GameServices { RoomTransport = () => transport }).Start();
-        host.Step();
-        host.World.Room.ConnectUsingSettings();
-        host.Step();
-        host.World.Room.JoinOrCreateRoom("Lobby", new RoomOptions());
-        host.Step();
-        Assert.True(host.World.Room.InRoom);
+        ScriptedTransport.EnterLobby(host);
         return (host.World, transport);
     }
 

@@ -67,6 +67,8 @@ public sealed class LoaderTests : IDisposable
     [InlineData("""[ { "name": "A", "components": [ { "type": "Probe", "number": "three" } ] } ]""", "scenes/Bad.json: A: Probe.number:")]
     [InlineData("""[ { "name": "A", "button": { "onClick": [ { "call": "@/A:Probe.Hello" } ] } } ]""", "scenes/Bad.json: A: Button.onClick: call '@/A:Probe.Hello': 'A' has no Probe")]
     [InlineData("""[ { "name": "A", "components": [ { "type": "Probe" } ], "button": { "onClick": [ { "call": "@/A:Probe.Vanish" } ] } } ]""", "Probe has no public method Vanish")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Probe", "content": "" } ] } ]""", "scenes/Bad.json: A: Probe.content: a content address must not be empty")]
+    [InlineData("""[ { "name": "A", "components": [ { "type": "Probe", "content": 7 } ] } ]""", "scenes/Bad.json: A: Probe.content:")]
     public void A_broken_file_names_the_file_the_object_and_the_field(string objects, string expected)
     {
         _assets.SceneList(["Bad"]).Scene("Bad", objects);

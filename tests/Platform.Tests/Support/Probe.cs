@@ -15,6 +15,7 @@ public sealed class Probe : Component
     public Transform? targetTransform;
     public Probe? peer;
     public List<GameObject> items = [];
+    public Pilgrimage.Platform.Services.ContentReference? content;
 
     public int StartedWithNumber { get; private set; } = -1;
 

@@ -14,6 +14,10 @@ internal sealed class ScriptedTransport : IRoomTransport
     public event Action<NetObjectState>? ObjectState;
     public event Action<int>? ObjectDespawned;
     public event Action<RoomRefusal>? Rejected;
+    public event Action<VoicePacket>? VoiceReceived;
+
+    /// <summary>The voice frames this client sent: sequence number and packet.</summary>
+    public List<(int Sequence, byte[] Opus)> SentVoice { get; } = [];
 
     public Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default) => Task.CompletedTask;
 
@@ -34,7 +38,24 @@ internal sealed class ScriptedTransport : IRoomTransport
 
     public Task DespawnAsync(int objectId) => Task.CompletedTask;
 
+    public Task SendVoiceAsync(int sequence, byte[] opus)
+    {
+        SentVoice.Add((sequence, opus));
+        return Task.CompletedTask;
+    }
+
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+
+    /// <summary>Connects the started host's room through this transport and joins "Lobby".</summary>
+    public static void EnterLobby(Host.HeadlessHost host)
+    {
+        host.Step();
+        host.World.Room.ConnectUsingSettings();
+        host.Step();
+        host.World.Room.JoinOrCreateRoom("Lobby", new RoomOptions());
+        host.Step();
+        Assert.True(host.World.Room.InRoom);
+    }
 
     public void Spawn(NetObjectSpawn spawn) => ObjectSpawned?.Invoke(spawn);
 
@@ -47,4 +68,6 @@ internal sealed class ScriptedTransport : IRoomTransport
     public void Leave(RoomPlayer player) => PlayerLeft?.Invoke(player);
 
     public void Despawn(int id) => ObjectDespawned?.Invoke(id);
+
+    public void Voice(VoicePacket packet) => VoiceReceived?.Invoke(packet);
 }

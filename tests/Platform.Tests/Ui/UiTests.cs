@@ -76,6 +76,47 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_still_clicks_once()
+    {
+        var b = Element("b", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(50, 50));
+        var tracker = b.AddComponent<Tracker>();
+        var clicks = 0;
+        b.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+
+        input.SetMouse(new Vector2(640, 360), false);
+        input.PressMouseButton(0);
+        input.ReleaseMouseButton(0);
+        _world.Step(0.016f);
+        Assert.Equal(1, clicks);
+        Assert.Equal(["down", "up"], tracker.Events);
+        Assert.False(input.GetMouseButton(0));
+
+        _world.Step(0.016f);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_goes_down_and_up_in_one_frame()
+    {
+        var input = _world.Services.Input;
+        input.PressKey(Input.Key.Space);
+        _world.Step(0.016f);
+        Assert.Equal((true, true, false), (input.GetKeyDown(Input.Key.Space), input.GetKeyUp(Input.Key.Space), input.GetKey(Input.Key.Space)));
+        _world.Step(0.016f);
+        Assert.False(input.GetKeyDown(Input.Key.Space) || input.GetKeyUp(Input.Key.Space));
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(400, 700, 0.3125f)]   // narrow: the width decides
+    [InlineData(1920, 600, 0.8333333f)] // wide: the height decides
+    [InlineData(320, 180, 0.25f)]
+    public void The_canvas_scale_fits_the_whole_reference_into_the_screen(int width, int height, float scale) =>
+        Assert.Equal(scale, Canvas.FitScale(new Vector2(width, height), new Vector2(1280, 720)), 5);
+
+    [Fact]
     public void A_slider_tells_its_listeners_of_code_changes_unless_set_silently()
     {
         var s = Element("s", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(100, 10)).AddComponent<Slider>();

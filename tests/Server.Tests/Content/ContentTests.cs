@@ -38,6 +38,9 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.Equal((TestServer.FileB.LongLength, Sha(TestServer.FileB)), (files["b.txt"].Size, files["b.txt"].Sha256));
         Assert.Equal(["rings.json"], manifest.Keys["rings"].Select(f => f.Name));
         Assert.Equal(["Ring"], manifest.Addresses.Keys);
+        var package = Assert.Single(manifest.Packages);
+        Assert.Equal(("testpackage.json", (long)TestServer.PackageText.Length, Sha(System.Text.Encoding.UTF8.GetBytes(TestServer.PackageText))),
+            (package.Name, package.Size, package.Sha256));
     }
 
     [Fact]

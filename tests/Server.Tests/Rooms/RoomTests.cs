@@ -40,7 +40,8 @@ public sealed class RoomTests : IAsyncLifetime
             var snapshotX = reply.Objects.Single().Pose.Px;
             var received = joiner.Events.All<object>();
             Assert.IsType<Contracts.JoinRoomReply>(received[0]);
-            Assert.All(received.OfType<Contracts.ObjectStateUpdate>(), s => Assert.True(s.Pose.Px > snapshotX, $"state {s.Pose.Px} not after snapshot {snapshotX}"));
+            // A batch on its way may repeat the snapshot's pose once; it never goes back before it.
+            Assert.All(received.OfType<Contracts.ObjectStateUpdate>(), s => Assert.True(s.Pose.Px >= snapshotX, $"state {s.Pose.Px} older than snapshot {snapshotX}"));
         }
 
         await stop.CancelAsync();

@@ -13,6 +13,10 @@ internal sealed class HostileClient : IAsyncDisposable
         connection.On<Rejection>(RoomHubNames.Rejected, r => Events.Add(new Refused(r.Method, r.Reason)));
         connection.On<JoinRoomReply>(RoomHubNames.Joined, r => Events.Add(r));
         connection.On<ObjectStateUpdate>(RoomHubNames.ObjectState, s => Events.Add(s));
+        connection.On<ObjectStatesBatch>(RoomHubNames.ObjectStates, b =>
+        {
+            foreach (var s in b.States) Events.Add(s);
+        });
         connection.Closed += ex =>
         {
             Events.Add(new Dropped(Platform.Services.DisconnectCause.Exception, ex?.Message));

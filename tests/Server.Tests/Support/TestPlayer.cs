@@ -21,6 +21,7 @@ internal sealed class TestPlayer : IAsyncDisposable
         Transport.ObjectDespawned += id => Events.Add(new Despawned(id));
         Transport.Disconnected += (c, r) => Events.Add(new Dropped(c, r));
         Transport.Rejected += r => Events.Add(r);
+        Transport.VoiceReceived += v => Events.Add(v);
     }
 
     public string NickName { get; }

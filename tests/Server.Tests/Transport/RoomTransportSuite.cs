@@ -299,4 +299,66 @@ public abstract class RoomTransportSuite : IAsyncLifetime
         Assert.Contains("room name", result.FailureReason, StringComparison.Ordinal);
         await player.RefusedAsync("JoinOrCreate", result.FailureReason!);
     }
+
+    [Fact]
+    public async Task Voice_reaches_the_other_players_of_the_room_in_order_never_the_sender_nor_another_room()
+    {
+        var amina = await Join("Amina", "Lobby");
+        var bilal = await Join("Bilal", "Lobby");
+        var chidi = await Join("Chidi", "Gates");
+
+        for (var seq = 0; seq < 3; seq++)
+        {
+            await amina.Transport.SendVoiceAsync(seq, [(byte)(10 + seq), 1, 2]);
+        }
+
+        await chidi.Transport.SendVoiceAsync(0, [99]);
+        await bilal.Events.WaitFor<VoicePacket>(v => v.Sequence == 2, "the third voice frame");
+        var heard = bilal.Events.All<VoicePacket>();
+        Assert.Equal([(amina.Actor, 0, 10), (amina.Actor, 1, 11), (amina.Actor, 2, 12)], heard.Select(v => (v.Actor, v.Sequence, (int)v.Opus[0])));
+        await bilal.Transport.SendVoiceAsync(0, [7]);
+        await amina.Events.WaitFor<VoicePacket>(v => v.Actor == bilal.Actor, "Bilal's voice frame");
+        Assert.Equal([bilal.Actor], amina.Events.All<VoicePacket>().Select(v => v.Actor));
+        Assert.Empty(chidi.Events.All<VoicePacket>());
+        Assert.DoesNotContain(bilal.Events.All<VoicePacket>(), v => v.Opus[0] == 99);
+    }
+
+    public static TheoryData<string, int, string> RefusedVoice() => new()
+    {
+        { "outside a room", 3, "not in a room" },
+        { "empty", 0, "a voice frame has 1 to 400 bytes" },
+        { "too big", 401, "a voice frame has 1 to 400 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedVoice))]
+    public async Task Voice_from_outside_the_room_or_of_a_bad_size_is_refused_and_relayed_to_nobody(string how, int bytes, string reason)
+    {
+        var listener = await Join("Listener", "Lobby");
+        var sender = how == "outside a room" ? await Connect("Sender") : await Join("Sender", "Lobby");
+
+        await sender.Transport.SendVoiceAsync(0, new byte[bytes]);
+
+        await sender.RefusedAsync("Voice", reason);
+        var good = await Join("Good", "Lobby");
+        await good.Transport.SendVoiceAsync(5, [1]);
+        await listener.Events.WaitFor<VoicePacket>(v => v.Actor == good.Actor, "the good frame");
+        Assert.Single(listener.Events.All<VoicePacket>());
+    }
+
+    [Fact]
+    public async Task Voice_past_the_message_rate_is_refused()
+    {
+        var talker = await Join("Talker", "Lobby");
+        var listener = await Join("Listener", "Lobby");
+        const int flood = 600;
+        for (var seq = 0; seq < flood; seq++)
+        {
+            await talker.Transport.SendVoiceAsync(seq, [1, 2, 3]);
+        }
+
+        await talker.RefusedAsync("Voice", "too many messages");
+        await listener.Events.WaitFor<VoicePacket>(v => v.Sequence >= 100, "the first hundred frames");
+        Assert.True(listener.Events.All<VoicePacket>().Count < flood, "every frame of the flood was relayed");
+    }
 }

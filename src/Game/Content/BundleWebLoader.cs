@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Globalization;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Scenes;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Content;
+
+/// <summary>
+/// Fetches a package of objects with a plain GET and places the object named <see cref="assetName"/> from it under
+/// <see cref="targetParent"/>; the "mjdp" label shows the download percentage meanwhile.
+/// </summary>
+public sealed class BundleWebLoader : Component
+{
+    public const string DefaultUrl = "http://127.0.0.1:5080/packages/testpackage.json";
+    public const string LabelName = "mjdp";
+
+    /// <summary>The six request headers, in the order they are sent. They are fixed values and carry no credentials.</summary>
+    public static readonly IReadOnlyList<KeyValuePair<string, string>> Headers =
+    [
+        new("Cache-Control", "no-cache"),
+        new("User-Agent", "Mozilla/5.0 (Macintosh; Intel Mac OS X 10_12_3) AppleWebKit/537.36 (KHTML, like Gecko) Chrome/56.0.2924.87 Safari/537.36"),
+        new("Postman-Token", "5e0b9a2d-71c3-4f86-a0d4-93be2c17f65a"),
+        new("Accept", "*/*"),
+        new("Accept-Encoding", "gzip, deflate, sdch"),
+        new("Accept-Language", "en-US,en;q=0.8,ja;q=0.6"),
+    ];
+
+    public string bundleUrl = DefaultUrl;
+    public string assetName = "BundledObject";
+    public Transform? targetParent;
+    private WebRequest? web;
+    private bool downloaddone;
+    private Label? _label;
+    private bool _labelLooked;
+
+    /// <summary>The label's text at a download progress from 0 to 1.</summary>
+    public static string PercentText(float progress) =>
+        "Masjidil Haram " + ((int)MathF.Ceiling(Math.Clamp(progress, 0f, 1f) * 100f)).ToString(CultureInfo.InvariantCulture) + "% downloaded...";
+
+    protected override void Start() => StartCoroutine(Request());
+
+    private IEnumerator Request()
+    {
+        web = WebRequest.Get(World, new WebGet(bundleUrl, Headers) { MaxBytes = TemplatePackage.DefaultMaxBytes });
+        var hash = Services.Content is { } content ? World.Operation(content.GetWebPackageSha256Async(FileNameOf(bundleUrl))) : null;
+        try
+        {
+            yield return web;
+            if (hash is not null) yield return hash;
+            if (!GameObject.IsAlive) yield break;
+            // A catalogue that cannot answer lists no hash; the size cap and the type check still hold.
+            var package = web.GetPackage(World.Catalogue, hash is { Succeeded: true } ? hash.Result : null, out var error);
+            if (package is null)
+            {
+                Log.Error($"The download of the package from {bundleUrl} failed: {error}");
+                yield break;
+            }
+            downloaddone = true;
+            var template = package.Get(assetName);
+            if (template is null)
+            {
+                Log.Error($"The package from {bundleUrl} holds no object named '{assetName}'.");
+                package.Unload();
+                yield break;
+            }
+            var copy = World.Instantiate(template);
+            if (targetParent is not null && targetParent.GameObject.IsAlive) copy.Transform.SetParent(targetParent, worldPositionStays: true);
+            else Log.Warning($"{this}: no target parent; '{assetName}' stays at the top of the scene.");
+            package.Unload();
+        }
+        finally
+        {
+            web.Dispose();
+        }
+    }
+
+    protected override void Update(float dt)
+    {
+        if (downloaddone || web is null || web.IsDisposed || web.IsDone && web.Result != WebResult.Success) return;
+        if (!_labelLooked)
+        {
+            _labelLooked = true;
+            _label = World.Find(LabelName)?.GetComponent<Label>();
+            if (_label is null) Log.Warning($"{this}: no object named '{LabelName}' with a label; the download percentage is not shown.");
+        }
+        if (_label is not null && _label.GameObject.IsAlive) _label.Text = PercentText(web.Progress);
+    }
+
+    protected override void OnDestroy() => web?.Dispose();
+
+    private static string FileNameOf(string url)
+    {
+        var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : url.Split('?', '#')[0];
+        return path[(path.LastIndexOf('/') + 1)..];
+    }
+}

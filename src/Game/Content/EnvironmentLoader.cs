@@ -1,0 +1,53 @@
+using System.Collections;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Game.Content;
+
+/// <summary>
+/// Fills the scene with its environment from the content catalogue: shows the loading notice, places one copy of the
+/// first environment template at its own pose and hides the notice; a missing environment shows an alert instead.
+/// </summary>
+public sealed class EnvironmentLoader : Component
+{
+    public const string MissingTitle = "Environment Missing";
+    public const string MissingMessage = "File is Missing!";
+
+    public GameObject? warn;
+    public ContentReference[] spawnableObjects = [];
+    private ContentLoad? loadingOperation;
+
+    protected override void Start() => StartCoroutine(LoadEnvironment());
+
+    private IEnumerator LoadEnvironment()
+    {
+        warn?.SetActive(true);
+        var first = spawnableObjects is { Length: > 0 } list ? list[0] : null;
+        if (first is null)
+        {
+            Missing("no environment is listed");
+            yield break;
+        }
+        loadingOperation = ContentLoad.Start(World, first);
+        yield return loadingOperation;
+        if (!GameObject.IsAlive) yield break;
+        if (loadingOperation.Succeeded && loadingOperation.Result is { } template)
+        {
+            World.Instantiate(template);
+            warn?.SetActive(false);
+        }
+        else Missing($"'{first}' could not be loaded: {loadingOperation.Error}");
+    }
+
+    private void Missing(string why)
+    {
+        Log.Warning($"{this}: {why}");
+        if (GameManager.instance is { } gm && gm.GameObject.IsAlive) gm.ShowAlert(MissingTitle, MissingMessage);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (loadingOperation is { IsValid: true }) loadingOperation.Release();
+    }
+}

@@ -1,0 +1,36 @@
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Player;
+
+/// <summary>The data of a door within a scene: where it puts the avatar, and the area it leads to ("Env-" + name).</summary>
+public sealed class Door : Component
+{
+    public GameObject? destinationSpawnPoint;
+    public GameObject? destinationEnv;
+
+    /// <summary>The destination area's name without "Env-".</summary>
+    public string AreaName => (destinationEnv?.Name ?? string.Empty).Replace("Env-", string.Empty, StringComparison.Ordinal);
+
+    /// <summary>Puts the object at the destination: its position, then its rotation.</summary>
+    public void MoveHere(Transform who)
+    {
+        if (destinationSpawnPoint is null)
+        {
+            Log.Warning($"The door '{Name}' has no destination; nobody moves.");
+            return;
+        }
+        who.Position = destinationSpawnPoint.Transform.Position;
+        who.Rotation = destinationSpawnPoint.Transform.Rotation;
+    }
+
+    /// <summary>A copy of the loading screen at the top of the scene; null (logged) when the build has none.</summary>
+    public static GameObject? ShowTransition(Component caller)
+    {
+        if (caller.World.Catalogue.GetTemplate("Transition") is null)
+        {
+            caller.Log.Error("No template named 'Transition'.");
+            return null;
+        }
+        return caller.World.Instantiate("Transition");
+    }
+}

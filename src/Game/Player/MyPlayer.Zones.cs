@@ -1,0 +1,183 @@
+using System.Collections;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Physics;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Player;
+
+/// <summary>The avatar's trigger zones: Noor pickups, scene exits, doors, information zones and action spots.</summary>
+public sealed partial class MyPlayer
+{
+    /// <summary>Seconds between entering a scene exit and the scene change.</summary>
+    public const float ExitDelay = 2f;
+
+    /// <summary>Seconds a door's loading screen stays up.</summary>
+    public const float DoorScreenTime = 3f;
+
+    private bool _leavingScene;
+    private bool _noSceneUiLogged;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!IsMine) return;
+        var volume = other.GameObject;
+        if (volume.CompareTag("Noor")) CollectNoor(volume);
+        if (volume.CompareTag("Scene")) EnterSceneExit(volume);
+        if (volume.CompareTag("Door")) EnterDoor(volume);
+        if (volume.CompareTag("PopupTrigger")) EnterInfoZone(volume);
+        if (volume.CompareTag("Action")) EnterActionSpot(volume);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!IsMine) return;
+        var volume = other.GameObject;
+        if (volume.CompareTag("PopupTrigger")) LeaveZone(volume, "PopupTrigger");
+        if (volume.CompareTag("Action")) LeaveZone(volume, "Action");
+    }
+
+    protected override void OnDestroy()
+    {
+        // The zones this avatar stood in mean nothing once it is gone.
+        if (IsMine) PopupManager.Live?.ClearZones();
+    }
+
+    /// <summary>The scene and the spawn object that a scene exit's name gives: "DoorTo" + scene, then "#" + spawn object.</summary>
+    private static (string Scene, string? SpawnPoint) ParseExitName(string name)
+    {
+        var s = name.Replace("DoorTo", string.Empty, StringComparison.Ordinal);
+        if (!s.Contains('#', StringComparison.Ordinal)) return (s, null);
+        var parts = s.Split('#');
+        return (parts[0], parts[1]);
+    }
+
+    private void CollectNoor(GameObject pickup)
+    {
+        // A pickup touched by several colliders, or again before it is gone, gives its Noor once.
+        if (!pickup.IsAlive) return;
+        World.Destroy(pickup);
+        if (GameManager.instance is { } gm)
+        {
+            gm.noors += 1;
+            gm.SaveSettings();
+        }
+        Services.Preferences.SetString(pickup.Name, NoorDay.Today(Services.Device));
+        SoundEffects.Play(this, "noorpickup");
+    }
+
+    private void EnterSceneExit(GameObject volume)
+    {
+        if (_leavingScene)
+        {
+            Log.Info($"Already leaving the scene; '{volume.Name}' is ignored.");
+            return;
+        }
+        _leavingScene = true;
+        if (SoundEffects.Live is { } fx)
+        {
+            fx.fWalk?.SetActive(false);
+            fx.fRun?.SetActive(false);
+        }
+        Door.ShowTransition(this);
+        var (scene, spawn) = ParseExitName(volume.Name);
+        if (GameManager.instance is { } gm)
+        {
+            if (spawn is not null) gm.customSpawnPoint = spawn;
+            gm.sceneToLoad = scene;
+        }
+        StartCoroutine(ChangeSceneWithTimer(ExitDelay, scene));
+    }
+
+    private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
+    {
+        yield return new WaitForSeconds(tmr);
+        World.Room.LeaveRoom(becomeInactive: true);
+        World.Room.Disconnect();
+        if (GameManager.instance is { } gm) gm.ChangeScene(sname);
+        else World.Scenes.LoadSceneAsync(sname);
+    }
+
+    private void EnterDoor(GameObject volume)
+    {
+        if (Door.ShowTransition(this) is { } screen) StartCoroutine(DestroyThis(screen));
+        Log.Info("It's a door");
+        if (volume.GetComponent<Door>() is not { } door)
+        {
+            Log.Warning($"The door volume '{volume.Name}' has no Door component.");
+            return;
+        }
+        var area = door.AreaName;
+        if (RoomConnector.instance is { } connector) connector.currentEnv = area;
+        if (World.Find("SceneLabelText")?.GetComponent<Label>() is { } label) label.Text = area;
+        door.MoveHere(Transform);
+    }
+
+    private IEnumerator DestroyThis(GameObject go)
+    {
+        yield return new WaitForSeconds(DoorScreenTime);
+        World.Destroy(go);
+    }
+
+    private void EnterInfoZone(GameObject volume)
+    {
+        if (Popups() is not { } pm) return;
+        pm.currentPopup = volume.Name;
+        ShowInteract(true);
+    }
+
+    private void EnterActionSpot(GameObject volume)
+    {
+        if (Popups() is not { } pm) return;
+        pm.currentAction = "Action" + volume.Name;
+        pm.refTransform = Placement.Of(volume.Transform);
+        ShowInteract(true);
+    }
+
+    private void LeaveZone(GameObject volume, string tag)
+    {
+        if (Popups() is not { } pm) return;
+        // Overlapping zones: the one still stood in becomes current again.
+        var still = ZoneStillTouched(tag, volume);
+        if (tag == "PopupTrigger") pm.currentPopup = still?.Name ?? "";
+        else
+        {
+            pm.currentAction = still is null ? "" : "Action" + still.Name;
+            if (still is not null) pm.refTransform = Placement.Of(still.Transform);
+        }
+        ShowInteract(pm.InAnyZone);
+    }
+
+    private GameObject? ZoneStillTouched(string tag, GameObject left)
+    {
+        var mine = GameObject.GetComponents<Collider>().ToList();
+        foreach (var zone in World.FindAllWithTag(tag))
+        {
+            if (zone == left) continue;
+            foreach (var trigger in zone.GetComponents<Collider>())
+                if (mine.Any(body => World.Physics.IsTouching(trigger, body))) return zone;
+        }
+        return null;
+    }
+
+    private PopupManager? Popups()
+    {
+        var pm = PopupManager.Live;
+        if (pm is null) Log.Warning("No PopupManager is running; the zone is not noted.");
+        return pm;
+    }
+
+    private void ShowInteract(bool show)
+    {
+        if (sui is null || !sui.GameObject.IsAlive) sui = World.Find("SceneUI")?.GetComponent<SceneUI>();
+        if (sui is not null)
+        {
+            sui.ShowInteractButton(show);
+            return;
+        }
+        if (_noSceneUiLogged) return;
+        _noSceneUiLogged = true;
+        Log.Warning("No \"SceneUI\" in this scene; the interact button cannot be shown.");
+    }
+}

@@ -1,0 +1,20 @@
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Mathx;
+using Pilgrimage.Platform.Rendering;
+
+namespace Pilgrimage.Game.Player;
+
+/// <summary>
+/// The scene's sky: every camera that draws to the screen clears to this colour, the avatar's own camera too once it has
+/// spawned (the avatar's kit brings a daylight sky of its own).
+/// </summary>
+public sealed class SceneSky : Component
+{
+    public Color sky = new(0.55f, 0.75f, 0.95f);
+
+    protected override void LateUpdate(float dt)
+    {
+        foreach (var camera in World.FindObjectsOfType<Camera>())
+            if (!camera.ToView) camera.Background = sky;
+    }
+}

@@ -1,0 +1,28 @@
+using Pilgrimage.Game.Player;
+using Pilgrimage.Platform.Engine;
+
+namespace Pilgrimage.Game.Room;
+
+/// <summary>The local player's avatar as the scene's room connector spawned it: its rig, and the body at child 3.</summary>
+internal static class LocalAvatar
+{
+    /// <summary>The spawned rig on the object named "RoomConnector"; null before the spawn or once it is gone.</summary>
+    public static GameObject? Rig(World world)
+    {
+        // The scene's connector, without a search of the scene when the static one belongs to this world.
+        var connector = RoomConnector.instance is { GameObject.IsAlive: true } own && own.GameObject.World == world
+            ? own
+            : world.Find("RoomConnector")?.GetComponent<RoomConnector>();
+        var rig = connector?.playerRig;
+        return rig is { IsAlive: true } && rig.World == world ? rig : null;
+    }
+
+    /// <summary>The body of the rig, the child at index 3.</summary>
+    public static GameObject? Body(World world) =>
+        Rig(world) is { } rig && rig.Transform.ChildCount > 3 ? rig.Transform.GetChild(3).GameObject : null;
+
+    public static MyPlayer? Player(World world) => Body(world)?.GetComponent<MyPlayer>();
+
+    /// <summary>The scene's in-scene interface, on the object named "SceneUI".</summary>
+    public static SceneUI? Interface(World world) => world.Find("SceneUI")?.GetComponent<SceneUI>();
+}

@@ -1,0 +1,8 @@
+namespace Pilgrimage.Platform.Services.Store;
+
+public enum InitializationFailureReason
+{
+    PurchasingUnavailable,
+    NoProductsAvailable,
+    AppNotKnown,
+}

@@ -1,0 +1,10 @@
+namespace Pilgrimage.Platform.Services.Store;
+
+public enum PurchaseFailureReason
+{
+    PurchasingUnavailable,
+    ExistingPurchasePending,
+    ProductUnavailable,
+    UserCancelled,
+    Unknown,
+}

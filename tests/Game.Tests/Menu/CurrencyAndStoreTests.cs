@@ -1,0 +1,172 @@
+using Pilgrimage.Game.Menu;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Services.Store;
+using Pilgrimage.Platform.Ui;
+using static Pilgrimage.Game.Tests.Support.MenuScene;
+
+namespace Pilgrimage.Game.Tests.Menu;
+
+public sealed class CurrencyAndStoreTests
+{
+    private static GameObject OpenCurrencies(GameHarness h, bool isnoor)
+    {
+        TheMenu(h).OpenCurrencies(isnoor);
+        return h.World.Roots.Last(r => r.Name == "Currencies");
+    }
+
+    [Theory]
+    [InlineData(999, 999, 10)]
+    [InlineData(1000, 0, 110)]
+    [InlineData(2500, 1500, 110)]
+    public void One_press_converts_1000_Noor_into_100_Quelbit_at_most_once(int noors, int noorsAfter, int coinsAfter)
+    {
+        var h = Returning();
+        h.Gm.noors = noors;
+        var popup = OpenCurrencies(h, false);
+        h.Host.Step();
+        var sounds = h.Audio.OneShots.Count;
+
+        popup.GetComponentsInChildren<CurrencyButton>().Single(b => b.GameObject.Name == "Convert").ConvertNoorToQuelbits();
+
+        Assert.Equal((noorsAfter, coinsAfter), (h.Gm.noors, h.Gm.coins));
+        Assert.Equal(sounds, h.Audio.OneShots.Count);
+    }
+
+    [Fact]
+    public void The_popup_opens_on_the_asked_panel_toggles_and_buys_Noor_with_Quelbit_or_shows_the_alert()
+    {
+        var h = Returning();
+        var popup = OpenCurrencies(h, false);
+        h.Host.Step();
+        var c = popup.GetComponent<Currencies>()!;
+        Assert.Equal((false, true), (c.pNoor!.ActiveSelf, c.pQuelbit!.ActiveSelf));
+        c.ToggleP();
+        Assert.Equal((true, false), (c.pNoor.ActiveSelf, c.pQuelbit.ActiveSelf));
+        c.ToggleP();
+        Assert.Equal((false, true), (c.pNoor.ActiveSelf, c.pQuelbit.ActiveSelf));
+
+        var hundred = popup.GetComponentsInChildren<CurrencyButton>().Single(b => b.GameObject.Name == "Noor100");
+        h.Gm.coins = 10;
+        hundred.BuyNow();
+        Assert.Equal((150, 0), (h.Gm.noors, h.Gm.coins));
+        Assert.Equal("buyquelbitnoor", h.Audio.OneShots[^1]);
+        h.Prefs.DeleteKey("sfxvol");
+        hundred.BuyNow();
+        Assert.Equal((150, 0), (h.Gm.noors, h.Gm.coins));
+        Assert.NotNull(h.World.Find("SimpleAlertMoney"));
+        Assert.True(h.Prefs.HasKey("sfxvol"));
+        h.Host.Step(2);
+        Assert.Equal("0", popup.Transform.Find("Window/PQuelbit/Balance")!.GameObject.GetComponent<Label>()!.Text);
+
+        c.CloseMe();
+        h.Host.Step();
+        Assert.True(popup.IsDestroyed);
+        Assert.True(OpenCurrencies(h, true).GetComponent<Currencies>()!.isnoor);
+    }
+
+    [Fact]
+    public void Pack_3_adds_350_Quelbit_once_its_purchase_is_confirmed_in_the_dialog_and_the_record_holds_it()
+    {
+        var h = Returning();
+        var popup = OpenCurrencies(h, false);
+        h.Host.Step(2);
+        Assert.True(h.Logged("In-app store initialized successfully"));
+        Assert.Equal("USD5.99", popup.Transform.Find("Window/PQuelbit/Packs/Paket3/Price")!.GameObject.GetComponent<Label>()!.Text);
+
+        popup.GetComponent<PurchaseManager>()!.BuyPaket3();
+        var dialog = h.Store.Dialog!;
+        Assert.Contains("350 Quelbit", dialog.Transform.Find("Box/Message")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Equal(10, h.Gm.coins);
+        h.Host.Click(dialog.Transform.Find("Box/Buy")!.GameObject);
+        h.Host.Step();
+
+        Assert.Equal(360, h.Gm.coins);
+        var lines = h.Host.Log.Entries.Select(e => e.Message).ToList();
+        var okay = lines.IndexOf("Purchase Okay: Paket 3");
+        Assert.True(okay >= 0 && lines.IndexOf("Purchase Complete - Product: paket3") > okay);
+        // Pending until a push carries the credit: the menu's own push holds the cool-down.
+        var pending = Assert.Single(h.Store.PendingPurchases);
+        Assert.True(h.Gm.IsCredited(pending.TransactionId));
+        h.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        Assert.Equal("360", h.Cloud!.Record!["Coins"]);
+        Assert.Empty(h.Store.PendingPurchases);
+        Assert.False(h.Gm.IsCredited(pending.TransactionId));
+    }
+
+    [Fact]
+    public void A_pack_credited_and_killed_before_its_push_is_in_the_balance_after_the_restart_and_never_credited_twice()
+    {
+        var journal = new MemoryStoreJournal();
+        var catalogue = StoreCatalogue.Load(Path.Combine(GameHarness.AssetsFolder, "store.json"));
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        var first = Returning(prefs: prefs, store: new LocalStore(catalogue, journal));
+        var popup = OpenCurrencies(first, false);
+        first.Host.Step(2);
+        popup.GetComponent<PurchaseManager>()!.BuyPaket3();
+        first.Host.Click(first.Store.Dialog!.Transform.Find("Box/Buy")!.GameObject);
+        first.Host.Step();
+        Assert.Equal(360, first.Gm.coins);
+        Assert.Equal("10", first.Cloud!.Record!["Coins"]);
+
+        // The program ends here: no push has carried the credit. The next start finds it saved on the device.
+        var second = Returning(prefs: prefs, store: new LocalStore(catalogue, journal), cloud: first.Cloud);
+        Assert.Equal(360, second.Gm.coins);
+        OpenCurrencies(second, false);
+        second.Host.Step(3);
+        Assert.True(second.Host.StepUntil(() => second.Cloud!.Record!["Coins"] == "360", maxFrames: 3000));
+        second.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        Assert.Equal(360, second.Gm.coins);
+        Assert.Empty(journal.Load());
+    }
+
+    [Fact]
+    public void A_purchase_the_store_hands_over_again_is_not_credited_twice()
+    {
+        var h = Returning();
+        var pm = OpenCurrencies(h, false).GetComponent<PurchaseManager>()!;
+        h.Host.Step(2);
+        var purchase = new StorePurchase(new StoreProduct("paket1", "50 Quelbit", "USD", 0.99m), "tx-1");
+
+        pm.ProcessPurchase(purchase);
+        Assert.Equal(PurchaseProcessingResult.Pending, pm.ProcessPurchase(purchase));
+        Assert.Equal(60, h.Gm.coins);
+    }
+
+    [Fact]
+    public void Unknown_products_a_buy_before_the_store_is_ready_a_cancel_and_a_failed_start_credit_nothing()
+    {
+        var h = Returning();
+        var popup = OpenCurrencies(h, false);
+        var pm = popup.GetComponent<PurchaseManager>()!;
+        pm.paket2 = "paket9";
+        h.Host.Step();
+        pm.BuyPaket1();
+        Assert.Equal("Store Not Ready", h.World.FindObjectOfType<Game.Core.SimpleAlert>()!.title!.Text);
+        h.Host.Step(2);
+        // The product the store lacks keeps its label; the packs after it still get their prices.
+        Assert.Equal(["USD0.99", "...", "USD5.99", "USD11.99", "USD24.99"], new[] { pm.pricePaket1, pm.pricePaket2, pm.pricePaket3, pm.pricePaket4, pm.pricePaket5 }.Select(l => l!.Text));
+        Assert.True(h.Logged("The store has no product 'paket9'"));
+
+        Assert.Equal(PurchaseProcessingResult.Pending, pm.ProcessPurchase(new StorePurchase(new StoreProduct("other", "x", "USD", 1m), "tx-9")));
+        Assert.True(h.Logged("Purchase of 'other' matches no Quelbit pack"));
+        Assert.False(h.Logged("Purchase Complete - Product: other"));
+
+        pm.BuyPaket2();
+        h.Host.Step();
+        Assert.True(h.Logged("Purchase failed - Product: 'paket9', Purchase failure reason: ProductUnavailable, Purchase failure details: "));
+
+        pm.BuyPaket4();
+        h.Host.Click(h.Store.Dialog!.Transform.Find("Box/Cancel")!.GameObject);
+        h.Host.Step();
+        Assert.True(h.Logged("Purchase failed - Product: 'paket4', Purchase failure reason: UserCancelled,"));
+        Assert.Null(h.Store.Dialog);
+        Assert.Equal(10, h.Gm.coins);
+        Assert.Empty(h.Store.PendingPurchases);
+
+        h.Store.FailInitialization = (InitializationFailureReason.PurchasingUnavailable, null);
+        OpenCurrencies(h, false);
+        h.Host.Step(2);
+        Assert.Contains(h.Host.Log.Entries, e => e.Message == "In-app store failed to initialize. Reason: PurchasingUnavailable");
+    }
+}

@@ -1,0 +1,194 @@
+using Pilgrimage.Game.Content;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Menu;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Ui;
+using static Pilgrimage.Game.Tests.Support.MenuScene;
+
+namespace Pilgrimage.Game.Tests.Menu;
+
+public sealed class MenuFlowTests
+{
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void The_menu_opens_on_the_first_run_screens_or_the_saved_avatar_and_holds_the_main_screen_while_the_update_runs(bool firstRun, bool updated)
+    {
+        var content = updated ? null : new FakeContent { Size = 4096 };
+        var h = firstRun ? new GameHarness(new FakeCloud(), content).StartInMenu() : Returning("ZevodazOvovuvuzo7", content);
+        h.Host.Step();
+
+        Assert.Equal(firstRun, Object(h, "AvatarScreen").ActiveSelf);
+        Assert.Equal(firstRun, Object(h, "UsernameScreen").ActiveSelf);
+        var avatar = firstRun ? MainMenu.FirstAvatar : "ZevodazOvovuvuzo7";
+        Assert.Equal((avatar, avatar), (h.Gm.currentCharacter, h.Gm.choosenchar));
+        var placeholder = Object(h, "CPlaceholder");
+        Assert.Equal("Char" + avatar[^1], Assert.Single(placeholder.Transform.Children).GameObject.Name);
+        Assert.Equal(updated, Object(h, "MainScreen").ActiveSelf);
+        Assert.False(Object(h, "SurveyButton").ActiveSelf);
+        Assert.False(Object(h, "Tutorial").ActiveSelf);
+
+        if (!updated)
+        {
+            // Closing the avatar screen while the update runs shows the wait notice; the update's end shows the menu.
+            if (firstRun)
+            {
+                TheMenu(h).ToggleGo(Object(h, "AvatarScreen"));
+                Assert.True(Object(h, "WaitText").ActiveSelf);
+            }
+            Assert.True(h.Host.StepUntil(() => content!.Downloading, maxFrames: 300));
+            content!.Finish();
+            h.Host.Step(3);
+            Assert.True(Object(h, "MainScreen").ActiveSelf);
+            Assert.False(Object(h, "WaitText").ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void The_survey_button_shows_after_the_update_for_an_explorer_and_pays_its_bonus_once()
+    {
+        var content = new FakeContent { Size = 4096 };
+        var h = Returning(content: content);
+        h.Gm.mhexplored = 1;
+        Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
+        content.Finish();
+        h.Host.Step(3);
+        var survey = Object(h, "SurveyButton");
+        Assert.True(survey.ActiveSelf);
+
+        TheMenu(h).OpenSurvey();
+        TheMenu(h).OpenSurvey();
+
+        Assert.Equal(55, h.Gm.noors);
+        Assert.Equal(1, h.Prefs.GetInt("surveyclicked2"));
+        Assert.False(survey.ActiveSelf);
+        Assert.Equal([h.Gm.surveyUrl, h.Gm.surveyUrl], h.Device.OpenedUrls);
+        Assert.True(h.Logged("Opening " + h.Gm.surveyUrl));
+        TheMenu(h).ShowMainMenu();
+        Assert.False(survey.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_update_that_ends_after_the_menu_has_gone_touches_nothing_of_it()
+    {
+        var content = new FakeContent { Size = 4096 };
+        var h = Returning(content: content);
+        var updater = h.World.FindObjectOfType<DownloadManager>()!;
+        Assert.NotNull(updater.DownloadCompleted);
+
+        TheMenu(h).GoToLobby();
+        Assert.True(h.Host.StepUntil(() => h.Host.ActiveScene == "Lobby", maxFrames: 400));
+        Assert.Null(updater.DownloadCompleted);
+        Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
+        content.Finish();
+        h.Host.Step(3);
+        Assert.False(h.Host.Log.Contains("MainMenu", Platform.Logging.LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("abc", false)]
+    [InlineData("abcd", true)]
+    [InlineData("abcdefghijklmnopqrst", true)]
+    [InlineData("abcdefghijklmnopqrstu", false)]
+    [InlineData("\U0001F54B\U0001F54B", true)]
+    [InlineData("\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B", false)]
+    public void A_name_of_4_to_20_code_units_can_be_saved_and_any_other_shows_the_invalid_name_button(string name, bool valid)
+    {
+        var h = new GameHarness(new FakeCloud()).StartInMenu();
+        var field = Get<InputField>(h, "NicknameInput");
+        var presses = h.Audio.OneShots.Count;
+
+        field.Text = name;
+
+        Assert.Equal(valid, Get<Button>(h, "SaveUsernameButton").Interactable);
+        Assert.Equal(!valid, Object(h, "InvalidUsernameButton").ActiveSelf);
+        Assert.Equal(valid ? 1f : 0.5f, Get<Image>(h, "SaveUsernameButton").Color.A);
+        Assert.Equal(valid ? presses + 1 : presses, h.Audio.OneShots.Count);
+
+        TheMenu(h).CheckUsernameExist();
+        Assert.Equal(valid ? name : "PlayerNickname", h.Gm.nickname);
+        Assert.Equal(!valid, Object(h, "UsernameScreen").ActiveSelf);
+        if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
+    }
+
+    [Fact]
+    public void Start_shows_the_support_panel_then_the_tutorial_once_then_goes_to_the_lobby_keeping_a_valid_name_only()
+    {
+        var h = Returning(tutorialShown: 0);
+        var menu = TheMenu(h);
+        var support = Object(h, "SupportPanel");
+
+        menu.StartGame();
+        h.Host.Step();
+        Assert.True(support.ActiveSelf);
+        menu.ToggleGo(support);
+        h.Host.Step(2);
+        Assert.True(Object(h, "Tutorial").ActiveSelf);
+        Assert.Equal(1, h.Prefs.GetInt("tutorialshown2"));
+        Assert.Equal("Menu", h.Host.ActiveScene);
+
+        // The name field holds a name that breaks the rule: the old nickname stays.
+        Get<InputField>(h, "NicknameInput").Text = "ab";
+        menu.StartGame();
+        menu.StartGame();
+        h.Host.Step();
+        menu.ToggleGo(support);
+        h.Host.Step(2);
+        Assert.Single(h.World.FindObjectsOfType<Transition>());
+        Assert.Equal("Amina", h.Gm.nickname);
+        h.Host.StepSeconds(1.8f);
+        Assert.Equal("Menu", h.Host.ActiveScene);
+        Assert.True(h.Host.StepUntil(() => h.Host.ActiveScene == "Lobby", maxFrames: 120));
+        Assert.True(h.Logged("the nickname stays 'Amina'"));
+    }
+
+    [Fact]
+    public void The_tutorial_pages_flip_within_their_bounds()
+    {
+        var h = Returning();
+        var tutorial = Get<Tutorial>(h, "Tutorial");
+        Assert.True(tutorial.pages.Length >= 3);
+        tutorial.ShowPage(0);
+        Assert.Equal((false, true), (tutorial.prevButton!.ActiveSelf, tutorial.nextButton!.ActiveSelf));
+        tutorial.PrevPage();
+        Assert.Equal(0, tutorial.currentPage);
+        for (var i = 0; i < tutorial.pages.Length + 2; i++) tutorial.NextPage();
+        Assert.Equal(tutorial.pages.Length - 1, tutorial.currentPage);
+        Assert.Equal((true, false), (tutorial.prevButton.ActiveSelf, tutorial.nextButton.ActiveSelf));
+        Assert.Equal([tutorial.pages.Length - 1], tutorial.pages.Select((p, i) => (p, i)).Where(x => x.p.ActiveSelf).Select(x => x.i));
+    }
+
+    [Fact]
+    public void The_support_link_opens_its_address_and_add_coins_refuses_a_negative_amount_or_an_overflow()
+    {
+        var h = Returning();
+        Object(h, "SupportPanel").SetActive(true);
+        Get<Button>(h, "SupportLink").Click();
+        Assert.Equal([h.Gm.supportUrl], h.Device.OpenedUrls);
+
+        var menu = TheMenu(h);
+        menu.AddCoins(5);
+        menu.AddCoins(-20);
+        Assert.Equal(15, h.Gm.coins);
+        h.Gm.coins = int.MaxValue - 1;
+        menu.AddCoins(2);
+        Assert.Equal(int.MaxValue - 1, h.Gm.coins);
+        Assert.True(h.Logged("Refused to add 2 Quelbit"));
+    }
+
+    [Fact]
+    public void The_gender_filter_shows_one_gender_then_all()
+    {
+        var h = new GameHarness(new FakeCloud()).StartInMenu();
+        var menu = TheMenu(h);
+        menu.FilterAvatarShowMale(true);
+        Assert.All(menu.avatarButtons, b => Assert.Equal(!b.GetComponent<AvatarButton>()!.female, b.ActiveSelf));
+        menu.FilterAvatarShowMale(false);
+        Assert.All(menu.avatarButtons, b => Assert.Equal(b.GetComponent<AvatarButton>()!.female, b.ActiveSelf));
+        menu.FilterAvatarShowAll();
+        Assert.All(menu.avatarButtons, b => Assert.True(b.ActiveSelf));
+    }
+}

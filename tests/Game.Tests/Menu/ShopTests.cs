@@ -1,0 +1,252 @@
+using System.Numerics;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Menu;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Rendering;
+using Pilgrimage.Platform.Ui;
+using static Pilgrimage.Game.Tests.Support.MenuScene;
+
+namespace Pilgrimage.Game.Tests.Menu;
+
+public sealed class ShopTests
+{
+    private static GameHarness Shopper() => Returning(templates: ItemTemplates(1, 2, 3, 4, 5, 6, 9));
+
+    private static bool Saved(GameHarness h) => h.Prefs.HasKey("sfxvol");
+
+    private static void Unsave(GameHarness h) => h.Prefs.DeleteKey("sfxvol");
+
+    [Theory]
+    // avatar id, noor price, quelbit price, noors, coins, bought, noors after, coins after, alert
+    [InlineData(3, 0, 2, 10, false, 2, 10, "SimpleAlertMoneyNoor")]
+    [InlineData(3, 0, 3, 10, true, 0, 10, null)]
+    [InlineData(0, 6, 50, 5, false, 50, 5, "SimpleAlertMoneyQuelbit")]
+    [InlineData(0, 6, 50, 6, true, 50, 0, null)]
+    [InlineData(0, 0, 50, 10, false, 50, 10, "SimpleAlertMoneyQuelbit")]
+    public void The_buy_button_charges_what_the_selection_costs_or_shows_the_alert_and_changes_nothing(
+        int noorPrice, int quelbitPrice, int noors, int coins, bool bought, int noorsAfter, int coinsAfter, string? alert)
+    {
+        var h = Shopper();
+        var gm = h.Gm;
+        (gm.charToPurchase, gm.itemToPurchase, gm.noortospend, gm.cointospend, gm.noors, gm.coins) = ("ZevodazOvovuvuzo2", "", noorPrice, quelbitPrice, noors, coins);
+        Unsave(h);
+
+        Shop(h).PurchaseAvatar();
+
+        Assert.Equal((bought, noorsAfter, coinsAfter), (gm.HaveChar("ZevodazOvovuvuzo2"), gm.noors, gm.coins));
+        Assert.Equal(bought, Saved(h));
+        Assert.Equal(bought ? "ZevodazOvovuvuzo2" : "ZevodazOvovuvuzo1", gm.currentCharacter);
+        Assert.Equal(alert is not null, alert is not null && h.World.Find(alert) is not null);
+        Assert.Equal("buyitem", h.Audio.OneShots[bought ? ^2 : ^1]);
+    }
+
+    [Fact]
+    public void An_unowned_avatar_then_an_unowned_emoji_leaves_only_the_emoji_at_its_own_price()
+    {
+        var h = Shopper();
+        var selector = Selector(h);
+        Child(selector.targetParentShop, "ZevodazOvovuvuzo5").GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Assert.Equal(("ZevodazOvovuvuzo5", 40, 0), (h.Gm.charToPurchase, h.Gm.noortospend, h.Gm.cointospend));
+        Assert.True(selector.buyButton!.ActiveSelf);
+        Assert.Equal("Char5", Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
+        Assert.Equal("ZevodazOvovuvuzo1", h.Gm.currentCharacter);
+
+        Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
+
+        Assert.Equal(("", "emoji-3", 0, 6), (h.Gm.charToPurchase, h.Gm.itemToPurchase, h.Gm.noortospend, h.Gm.cointospend));
+        Assert.Equal(("Item 3", "6", "20"), (selector.title!.Text, selector.pricedt!.Text, selector.pricedtAsli!.Text));
+        Assert.Equal((true, false), (selector.priced!.ActiveSelf, selector.pricen!.ActiveSelf));
+        h.Gm.coins = 6;
+        Shop(h).PurchaseAvatar();
+        Assert.Equal((0, 50), (h.Gm.coins, h.Gm.noors));
+        Assert.Equal(["1", "2", "3"], h.Gm.ownedEmojis);
+        Assert.False(Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.lockbutton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_owned_emoji_after_an_unowned_avatar_leaves_nothing_to_buy_at_the_emoji_price()
+    {
+        var h = Shopper();
+        var selector = Selector(h);
+        Child(selector.targetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Child(selector.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
+
+        Assert.Equal(("", ""), (h.Gm.charToPurchase, h.Gm.itemToPurchase));
+        Assert.False(selector.buyButton!.ActiveSelf);
+        Assert.Equal(6, h.Gm.cointospend);
+        Shop(h).PurchaseAvatar();
+        Assert.Equal((10, 50), (h.Gm.coins, h.Gm.noors));
+        Assert.False(h.Gm.HaveChar("ZevodazOvovuvuzo2"));
+    }
+
+    [Fact]
+    public void A_second_press_after_a_purchase_charges_nothing_more()
+    {
+        var h = Shopper();
+        var selector = Selector(h);
+        Child(selector.targetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Shop(h).PurchaseAvatar();
+        Assert.Equal(20, h.Gm.noors);
+        selector.buyButton!.SetActive(true);
+        h.Gm.noors = 100;
+        Shop(h).PurchaseAvatar();
+
+        Assert.Equal(100, h.Gm.noors);
+        Assert.Single(h.Gm.ownedChars, "ZevodazOvovuvuzo2");
+        Assert.True(h.Logged("owned already"));
+
+        Child(selector.reactionsContentTwo, "2").GetComponent<ActionsButton>()!.TriggerAction();
+        h.Gm.itemToPurchase = "action-1";
+        Shop(h).PurchaseAvatar();
+        Assert.Equal(100, h.Gm.noors);
+        Assert.Equal(["1", "2"], h.Gm.ownedReactions);
+    }
+
+    [Fact]
+    public void The_lists_hold_exact_copies_with_their_own_padlocks_and_marks_and_an_owned_id_above_the_count_only_in_the_owned_list()
+    {
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        prefs.SetString("ownedEmojisString2", "1,2,9,");
+        var h = Returning(prefs: prefs, templates: ItemTemplates(1, 2, 3, 4, 5, 6, 9));
+        var s = Selector(h);
+
+        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7"], Names(s.targetParent));
+        Assert.Equal(Enumerable.Range(1, 8).Select(n => "ZevodazOvovuvuzo" + n), Names(s.targetParentShop));
+        foreach (var copy in s.targetParentShop!.Transform.Children.Select(c => c.GameObject))
+        {
+            var b = copy.GetComponent<AvatarButton>()!;
+            Assert.True(b.padlock!.Transform.IsChildOf(copy.Transform) && b.selectionMark!.Transform.IsChildOf(copy.Transform));
+            Assert.Equal(!h.Gm.HaveChar(copy.Name), b.padlock.ActiveSelf);
+            Assert.Equal(copy.Name == "ZevodazOvovuvuzo1", b.selectionMark.GetComponent<Image>()!.Enabled);
+        }
+        Assert.Equal(["1", "2", "9"], Names(s.emojisContentOne));
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], Names(s.emojisContentTwo));
+        Assert.Equal([false, false, true, true, true, true], s.emojisContentTwo!.Transform.Children.Select(c => c.GameObject.GetComponent<EmojiButton>()!.lockbutton!.ActiveSelf));
+        Assert.All(s.emojisContentTwo.Transform.Children, c => Assert.True(c.GameObject.GetComponent<EmojiButton>()!.inShop));
+        Assert.Equal(["1", "2", "3", "4", "5"], Names(s.chatsContentTwo));
+        // The default owned chat phrases are 1 to 10, and the build has a button for each.
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), Names(s.chatsContentOne));
+        Assert.Equal(["1", "2"], Names(s.reactionsContentTwo));
+        Assert.True(h.Logged("Try to instantiate ZevodazOvovuvuzo7"));
+    }
+
+    [Theory]
+    [InlineData(0.7f, 0, "0")]
+    [InlineData(0.7f, 1, "4")]
+    [InlineData(0.7f, 3, "10")]
+    [InlineData(0.7f, 6, "20")]
+    [InlineData(0.7f, 50, "167")]
+    [InlineData(0.7f, 1800, "6000")]
+    [InlineData(0.9f, 1, "10")]
+    [InlineData(1f, 7, "7")]
+    [InlineData(1.5f, 7, "7")]
+    public void The_price_before_the_discount_is_reckoned_in_single_precision(float discount, int price, string shown) =>
+        Assert.Equal(shown, CharacterSelector.BeforeDiscount(price, discount));
+
+    [Fact]
+    public void With_the_default_discount_every_price_up_to_100000_shows_the_ceiling_of_ten_thirds()
+    {
+        for (var p = 0; p <= 100_000; p++)
+            Assert.Equal(((p * 10 + 2) / 3).ToString(System.Globalization.CultureInfo.InvariantCulture), CharacterSelector.BeforeDiscount(p, 0.7f));
+    }
+
+    [Fact]
+    public void A_preview_changes_nothing_saved_and_the_camera_returns_to_its_full_view_after_a_choice()
+    {
+        var h = Shopper();
+        var menu = TheMenu(h);
+        var cam = Object(h, "AvatarCam");
+        menu.CloseupCam(true);
+        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
+        Unsave(h);
+
+        menu.ChooseCharacter("ZevodazOvovuvuzo7", false);
+        Assert.Equal("Char7", Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
+        Assert.False(cam.GetComponent<Camera>()!.Enabled);
+        h.Host.Step();
+        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
+        h.Host.StepSeconds(0.05f);
+        Assert.Equal(Object(h, "AvatarCamPoint1").Transform.Position, cam.Transform.Position);
+        Assert.True(cam.GetComponent<Camera>()!.Enabled);
+        Assert.Single(Object(h, "CPlaceholder").Transform.Children);
+        Assert.Equal(("ZevodazOvovuvuzo1", false), (h.Gm.currentCharacter, Saved(h)));
+        Assert.Equal([true, false], new[] { "ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7" }.Select(n => menu.avatarButtons.First(b => b.Name == n).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Enabled));
+
+        // An avatar without a preview is not saved and the old model stays.
+        menu.ChooseCharacter("ZevodazOvovuvuzo12", true);
+        Assert.Equal("ZevodazOvovuvuzo1", h.Gm.currentCharacter);
+        Assert.False(Saved(h));
+        Assert.Equal("Char7", Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
+        Assert.True(h.Logged("No avatar 'ZevodazOvovuvuzo12'"));
+    }
+
+    [Fact]
+    public void An_emoji_or_chat_preview_replaces_the_last_one_at_the_head_point()
+    {
+        var templates = ItemTemplates(1, 2);
+        templates["Emoji-1"] = """{ "name": "Emoji-1", "tag": "CameraFacer" }""";
+        templates["Chat-2"] = """{ "name": "Chat-2", "tag": "CameraFacer" }""";
+        var h = Returning(templates: templates);
+        var s = Selector(h);
+        var head = Object(h, "HeadPoint").Transform.Position;
+
+        Child(s.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
+        h.Host.Step();
+        var emoji = Assert.Single(h.World.FindAllWithTag("CameraFacer"));
+        Assert.Equal(head + ShopExpression.EmojiOffset, emoji.Transform.Position);
+        Assert.Equal(new Vector3(ShopExpression.PreviewScale), emoji.Transform.LocalScale);
+
+        Child(s.chatsContentTwo, "2").GetComponent<ChatWordsButton>()!.TriggerChat();
+        h.Host.Step();
+        var chat = Assert.Single(h.World.FindAllWithTag("CameraFacer"));
+        Assert.Equal("Chat-2", chat.Name);
+        Assert.Equal(head + ShopExpression.ChatOffset, chat.Transform.Position);
+
+        // Another emoji replaces the chat phrase's preview and fills the price panel with its own title.
+        Child(s.emojisContentTwo, "2").GetComponent<EmojiButton>()!.SpawnEmoji();
+        h.Host.Step();
+        Assert.Equal("Emoji-2", Assert.Single(h.World.FindAllWithTag("CameraFacer")).Name);
+        Assert.Equal("Item 2", s.title!.Text);
+    }
+
+    [Fact]
+    public void An_action_in_the_shop_plays_on_the_preview_for_five_seconds()
+    {
+        var h = Shopper();
+        var action = Child(Selector(h).reactionsContentTwo, "2").GetComponent<ActionsButton>()!;
+        action.TriggerAction();
+        var anim = Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.anim!;
+
+        Assert.Equal("ActionWaving", h.Gm.tempstring);
+        Assert.True(anim.GetBool("ActionWaving"));
+        Assert.Equal("popups", h.Audio.OneShots[^1]);
+        h.Host.StepSeconds(4.9f);
+        Assert.True(anim.GetBool("ActionWaving"));
+        h.Host.StepSeconds(0.2f);
+        Assert.False(anim.GetBool("ActionWaving"));
+    }
+
+    [Fact]
+    public void The_pages_move_the_camera_and_hide_the_buy_button()
+    {
+        var h = Shopper();
+        var shop = Shop(h);
+        shop.GameObject.SetActive(true);
+        h.Host.Step();
+        shop.buyButton!.SetActive(true);
+        shop.ShowPage(shop.shopChats);
+        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+        Assert.False(shop.buyButton.ActiveSelf);
+        shop.ShowPage(shop.shopOutfits);
+        Assert.Equal(Object(h, "AvatarCamPoint1").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+        Assert.Equal([false, true, false, false, false], new[] { shop.shopHome, shop.shopOutfits, shop.shopReactions, shop.shopChats, shop.shopEmojis }.Select(p => p!.ActiveSelf));
+        var sounds = h.Audio.OneShots.Count;
+        shop.ShowPage(null);
+        Assert.Equal(sounds, h.Audio.OneShots.Count);
+
+        shop.CloseShop();
+        Assert.False(shop.GameObject.ActiveSelf);
+        Assert.Equal(Vector3.Zero, Object(h, "CPlaceholder").Transform.GetChild(0).LocalPosition);
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Rendering;
+
+namespace Pilgrimage.Game.Tests.Room;
+
+/// <summary>Balloons and actions in the real lobby, between players in one room.</summary>
+public sealed class ExpressionTests
+{
+    private readonly LoopbackRoomHub _hub = new();
+
+    private static Vector3 StickPoint(LobbyClient c) => c.Rig!.Transform.GetChild(3).Find("BalloonPoint")!.Position;
+
+    private static NetworkView ViewOf(GameObject o) => o.GetComponent<NetworkView>()!;
+
+    [Fact]
+    public void A_balloon_replaces_the_last_for_everyone_expires_everywhere_and_never_reaches_a_later_joiner()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        var bilal = LobbyClient.Enter(_hub, "Bilal");
+        bilal.Rig!.Transform.GetChild(3).Position += new Vector3(6, 0, 4); // out of the way of Amina's camera
+        LobbyClient.Frames(0.5f, amina, bilal);
+        GameManager.instance!.balloonid = "1"; // the name of an emoji button: the press must not take it for the balloon
+
+        amina.Press(Key.Q);
+        amina.Press(Key.Alpha1);
+        var emoji = Assert.Single(amina.Balloons);
+        Assert.Equal("Emoji-1", ViewOf(emoji).TemplateName);
+        Assert.Equal(GameManager.instance!.balloonid, emoji.Name);
+        Assert.Equal(new Vector3(0.002177013f), emoji.Transform.LocalScale);
+        Assert.False(amina.Ui.emojiContainer!.ActiveSelf);
+        Assert.True(amina.Ui.restUi!.ActiveSelf);
+        Assert.Contains(amina.Ui.emojiContentParent!.Transform.Children, c => c.GameObject.Name == "1" && c.GameObject.IsAlive);
+
+        LobbyClient.Frames(0.05f, amina, bilal);
+        var copy = Assert.Single(bilal.Balloons);
+        var seenPoint = bilal.World.FindAllWithTag("Stickable").Single(o => o.GetComponentInParent<NetworkView>() is { IsMine: false }).Transform.Position;
+        Assert.True(Vector3.Distance(seenPoint, copy.Transform.Position) < 1f, "the copy appears over the sender as this player sees it, not at the sender's camera");
+        LobbyClient.Frames(0.5f, amina, bilal);
+        Assert.True(Vector3.Distance(StickPoint(amina), emoji.Transform.Position) < 1e-4f, "the sender's balloon sits on its avatar");
+        Assert.False(ViewOf(copy).IsMine);
+        Assert.Equal("Emoji-1", copy.Name);
+        Assert.Equal(new Vector3(0.002177013f), copy.Transform.LocalScale);
+        Assert.True(Vector3.Distance(StickPoint(amina), copy.Transform.Position) < 0.1f, "the other players see it over the sender");
+
+        // A chat phrase within the emoji's life takes its place, on both screens.
+        amina.Press(Key.C);
+        amina.Press(Key.Alpha3);
+        LobbyClient.Frames(0.1f, amina, bilal);
+        Assert.Equal("Chat-3", ViewOf(Assert.Single(amina.Balloons)).TemplateName);
+        Assert.True(emoji.IsDestroyed);
+        Assert.Equal("Chat-3", ViewOf(Assert.Single(bilal.Balloons)).TemplateName);
+        Assert.True(copy.IsDestroyed);
+
+        LobbyClient.Frames(1.1f, amina, bilal);
+        Assert.Single(amina.Balloons);
+        LobbyClient.Frames(0.2f, amina, bilal);
+        Assert.Empty(amina.Balloons);
+        Assert.Empty(bilal.Balloons);
+
+        var chidi = LobbyClient.Enter(_hub, "Chidi");
+        LobbyClient.Frames(0.5f, amina, bilal, chidi);
+        Assert.Empty(chidi.Balloons);
+        Assert.Equal(2, chidi.World.FindObjectsOfType<NetworkView>().Count(v => !v.IsMine));
+    }
+
+    [Fact]
+    public void An_action_plays_on_the_local_avatar_after_clearing_the_last_and_the_other_players_see_it()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        var bilal = LobbyClient.Enter(_hub, "Bilal");
+        var own = amina.Rig!.Transform.GetChild(3).Find("Character")!.GameObject.GetComponent<Animator>()!;
+        var seen = bilal.World.FindObjectsOfType<NetworkView>().Single(v => !v.IsMine).GetComponentInChildren<Animator>()!;
+
+        amina.Press(Key.X);
+        amina.Press(Key.Alpha2);
+        Assert.True(own.GetBool("ActionWaving"));
+        Assert.Equal("ActionWaving", GameManager.instance!.tempstring);
+        Assert.False(amina.Ui.actionsContainer!.ActiveSelf);
+        LobbyClient.Frames(0.5f, amina, bilal);
+        Assert.True(seen.GetBool("ActionWaving"));
+
+        amina.Press(Key.X);
+        amina.Press(Key.Alpha1);
+        amina.Press(Key.X);
+        amina.Press(Key.Alpha1);
+        LobbyClient.Frames(0.5f, amina, bilal);
+        Assert.False(own.GetBool("ActionWaving"));
+        Assert.True(own.GetBool("ActionClapping"));
+        Assert.Equal((false, true), (seen.GetBool("ActionWaving"), seen.GetBool("ActionClapping")));
+
+        // A spot's own flag is taken on by the figure and travels like the others.
+        var player = amina.Rig.Transform.GetChild(3).GameObject.GetComponent<Pilgrimage.Game.Player.MyPlayer>()!;
+        player.CancelAction();
+        GameManager.instance!.tempstring = "ActionPrayerSpot";
+        player.SetActionTrigger("ActionPrayerSpot");
+        LobbyClient.Frames(0.5f, amina, bilal);
+        Assert.True(seen.GetBool("ActionPrayerSpot"));
+        Assert.Equal("ActionPrayerSpot", seen.GameObject.GetComponent<FigurePose>()!.ShownFlag);
+    }
+
+    [Fact]
+    public void Presses_without_an_avatar_only_close_the_panel()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        amina.World.Destroy(amina.Rig);
+        amina.Host.Step();
+
+        foreach (var (open, panel) in new[] { (Key.Q, amina.Ui.emojiContainer!), (Key.C, amina.Ui.chatsContainer!), (Key.X, amina.Ui.actionsContainer!) })
+        {
+            amina.Press(open);
+            Assert.True(panel.ActiveSelf);
+            amina.Press(Key.Alpha1);
+            Assert.False(panel.ActiveSelf);
+            Assert.True(amina.Ui.restUi!.ActiveSelf);
+        }
+        amina.Host.Step(5);
+        Assert.Empty(amina.Balloons);
+        Assert.False(amina.Host.Log.Contains("Exception"));
+    }
+}

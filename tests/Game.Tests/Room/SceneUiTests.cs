@@ -1,0 +1,173 @@
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Audio;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Ui;
+
+namespace Pilgrimage.Game.Tests.Room;
+
+/// <summary>The in-scene interface of the real lobby: panels from the owned lists, toggles, keys and voice switches.</summary>
+public sealed class SceneUiTests
+{
+    private readonly LoopbackRoomHub _hub = new();
+
+    private static List<string> Names(GameObject? container) => container!.Transform.Children.Select(c => c.GameObject.Name).ToList();
+
+    [Fact]
+    public void The_panels_are_built_from_the_owned_lists_in_order_in_game_mode_with_keys_and_without_padlocks()
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetString("ownedEmojisString2", "2,1,2,99,");
+        prefs.SetString("ownedReactionsString2", "9,3");
+        var amina = LobbyClient.Enter(_hub, "Amina", prefs);
+        var ui = amina.Ui;
+
+        Assert.Equal(["2", "1"], Names(ui.emojiContentParent));
+        Assert.True(amina.Host.Log.Contains("No button template 'EmojiButton-99'"));
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10"], Names(ui.chatButtonsParent));
+        Assert.Equal(["9", "3"], Names(ui.actionsContentParent));
+        foreach (var b in ui.emojiContentParent!.Transform.Children.Select(c => c.GameObject.GetComponent<EmojiButton>()!))
+            Assert.False(b.inShop || b.lockbutton!.ActiveSelf);
+        foreach (var b in ui.actionsContentParent!.Transform.Children.Select(c => c.GameObject.GetComponent<ActionsButton>()!))
+            Assert.False(b.inShop || b.lockicon!.ActiveSelf);
+        Assert.All(ui.chatButtonsParent!.Transform.Children, c => Assert.False(c.GameObject.GetComponent<ChatWordsButton>()!.inShop));
+        var keys = ui.chatButtonsParent.Transform.Children.Select(c => c.GameObject.GetComponent<KeyShortcut>()!.Key).ToList();
+        Assert.Equal([Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0], keys);
+        Assert.Equal("Lobby", ui.sceneLabel!.Text);
+        Assert.False(ui.emojiContainer!.ActiveSelf || ui.chatsContainer!.ActiveSelf || ui.actionsContainer!.ActiveSelf || ui.igPM!.ActiveSelf);
+
+        // Rebuilding replaces the buttons rather than adding to them.
+        ui.PopuplateChatButtons();
+        amina.Host.Step();
+        Assert.Equal(["2", "1"], Names(ui.emojiContentParent));
+    }
+
+    [Fact]
+    public void Two_panels_can_be_open_and_the_rest_of_the_interface_comes_back_when_one_closes()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        var ui = amina.Ui;
+        amina.Audio.OneShots.Clear();
+        amina.Press(Key.Q);
+        ui.toggleChatsContainer();
+        Assert.True(ui.emojiContainer!.ActiveSelf && ui.chatsContainer!.ActiveSelf);
+        Assert.False(ui.restUi!.ActiveSelf);
+
+        amina.Press(Key.Q); // the emoji panel's own close button has the key now
+        Assert.False(ui.emojiContainer.ActiveSelf);
+        Assert.True(ui.chatsContainer.ActiveSelf);
+        Assert.True(ui.restUi.ActiveSelf);
+        Assert.Equal(["buttonpress", "buttonpress", "buttonpress"], amina.Audio.OneShots);
+
+        amina.Audio.OneShots.Clear();
+        amina.Press(Key.Alpha4); // "Thank you" from the chat panel still open
+        Assert.Equal(["popups", "buttonpress"], amina.Audio.OneShots);
+        Assert.Equal("Chat-4", Assert.Single(amina.Balloons).GetComponent<NetworkView>()!.TemplateName);
+
+        amina.Press(Key.Escape);
+        Assert.True(ui.igPM!.ActiveSelf);
+        amina.Press(Key.Escape); // the menu's own "Back to the game" takes the key
+        Assert.False(ui.igPM.ActiveSelf);
+
+        amina.Audio.OneShots.Clear();
+        ui.ShowInteractButton(true);
+        Assert.True(ui.interactButton!.ActiveSelf);
+        ui.ShowInteractButton(false);
+        Assert.False(ui.interactButton.ActiveSelf);
+        Assert.Equal(["buttonpress", "buttonpress"], amina.Audio.OneShots);
+
+        var kept = amina.World.CreateObject("KeptPanel");
+        kept.SetActive(false);
+        ui.InstantiateTemplate(kept);
+        ui.ComingSoon();
+        amina.Host.Step();
+        Assert.True(amina.World.Find("KeptPanel") is { Transform.Parent: null } copy && copy != kept, "a shown copy at the top of the scene");
+        Assert.NotNull(amina.World.Find("SimpleAlertVoice"));
+        Assert.Equal(["buttonpress", "buttonpress", "buttonpress"], amina.Audio.OneShots);
+    }
+
+    [Fact]
+    public void Space_makes_the_avatar_jump_and_a_second_press_in_the_cool_down_does_nothing()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        amina.Host.StepSeconds(1f);
+        var body = amina.Rig!.Transform.GetChild(3);
+        var ground = body.Position.Y;
+        amina.Press(Key.Space);
+        amina.Host.StepSeconds(0.3f);
+        Assert.True(body.Position.Y > ground + 0.5f, $"the avatar rose to {body.Position.Y}");
+        amina.Host.StepSeconds(1f);
+        Assert.InRange(body.Position.Y, ground - 0.05f, ground + 0.05f);
+        amina.Press(Key.Space); // 1.3 s after the jump: still cooling down
+        amina.Host.StepSeconds(0.3f);
+        Assert.InRange(body.Position.Y, ground - 0.05f, ground + 0.05f);
+    }
+
+    [Fact]
+    public void The_exits_leave_the_room_and_load_their_scene()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        amina.Press(Key.Escape);
+        amina.Press(Key.L);
+        Assert.NotNull(amina.World.Find("Transition"));
+        Assert.Equal("Lobby", GameManager.instance!.sceneToLoad);
+        Assert.False(amina.World.Room.InRoom);
+        Assert.True(amina.Host.StepUntil(() => amina.Rig is not null, maxFrames: 600), "the lobby was entered anew");
+
+        amina.Press(Key.Escape);
+        amina.Press(Key.G);
+        Assert.Equal("Gates", GameManager.instance!.sceneToLoad);
+        Assert.False(amina.World.Room.InRoom);
+        Assert.True(amina.Host.StepUntil(() => amina.Host.ActiveScene == "Gates" && amina.Rig is not null, maxFrames: 600), "the gates were entered");
+
+        amina.Press(Key.Escape);
+
+        amina.Press(Key.M);
+        amina.Host.Step(3);
+        Assert.Equal("Menu", amina.Host.ActiveScene);
+        Assert.Equal("Lobby", GameManager.instance!.sceneToLoad);
+        Assert.Null(amina.World.Find("Transition"));
+        Assert.False(amina.World.Room.IsConnected);
+    }
+
+    [Fact]
+    public void The_voice_switches_start_off_on_screen_and_in_the_recorder_and_each_press_flips_one()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina", waitForAvatar: false);
+        var recorder = amina.World.Room.Voice;
+        recorder.TransmitEnabled = recorder.VoiceDetection = true; // the recorder's own state before the game sets it
+        Assert.True(amina.Host.StepUntil(() => amina.Rig is not null, maxFrames: 600));
+        amina.Host.Step();
+
+        var voice = amina.Ui.GetComponent<VoiceChat>()!;
+        var aus = amina.Rig!.GetComponent<AudioSource>()!;
+        static (bool Off, bool On) Drawn(GameObject? s) => (s!.Transform.GetChild(0).GameObject.ActiveSelf, s.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.Equal((true, false), Drawn(voice.buttonMic));
+        Assert.Equal((true, false), Drawn(voice.buttonSound));
+        Assert.False(recorder.TransmitEnabled || recorder.VoiceDetection);
+        Assert.Equal(0, aus.Volume);
+
+        amina.Press(Key.V);
+        Assert.True(voice.micIsOn && recorder.TransmitEnabled && recorder.VoiceDetection);
+        Assert.Equal((false, true), Drawn(voice.buttonMic));
+        amina.Press(Key.B);
+        Assert.Equal((1f, (false, true)), (aus.Volume, Drawn(voice.buttonSound)));
+        amina.Press(Key.B);
+        Assert.Equal((0f, (true, false)), (aus.Volume, Drawn(voice.buttonSound)));
+
+        // A new avatar (the next spawn) is found when needed and takes what the switches show.
+        var rig = amina.Rig;
+        amina.World.Destroy(rig);
+        amina.Host.Step();
+        recorder.TransmitEnabled = false;
+        var again = amina.World.Room.Instantiate("ZevodazOvovuvuzo1", default, System.Numerics.Quaternion.Identity)!;
+        amina.World.Find("RoomConnector")!.GetComponent<RoomConnector>()!.playerRig = again;
+        amina.Host.Step(2);
+        Assert.True(recorder.TransmitEnabled);
+        Assert.Equal(0, again.GetComponent<AudioSource>()!.Volume);
+    }
+}

@@ -1,0 +1,149 @@
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Player;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Rendering;
+using Pilgrimage.Platform.Scenes;
+
+namespace Pilgrimage.Game.Tests.Scenes;
+
+/// <summary>The zones of every scene file against the scene list, the templates and the avatars.</summary>
+public sealed class SiteDataTests
+{
+    private static readonly SceneCatalogue Catalogue = GameHarness.LoadCatalogue();
+
+    /// <summary>Every scene file, built into a world of its own (not started).</summary>
+    private static readonly Lazy<Dictionary<string, IReadOnlyList<GameObject>>> Built = new(() =>
+        Catalogue.Scenes.ToDictionary(s => s.Name, s =>
+        {
+            var world = new World(catalogue: Catalogue);
+            world.Scenes.LoadScene(s.Name);
+            return world.AllObjects;
+        }));
+
+    private static IEnumerable<(string Scene, GameObject Zone)> Tagged(string tag) =>
+        Built.Value.SelectMany(kv => kv.Value.Where(o => o.Tag == tag).Select(o => (kv.Key, o)));
+
+    [Fact]
+    public void Every_scene_exit_names_a_listed_scene_and_an_object_there()
+    {
+        var exits = Tagged("Scene").ToList();
+        Assert.NotEmpty(exits);
+        foreach (var (scene, exit) in exits)
+        {
+            var (target, spawn) = ExitOf(exit.Name);
+            Assert.True(exit.Name.StartsWith("DoorTo", StringComparison.Ordinal), $"{scene}: the exit '{exit.Name}' does not start with DoorTo");
+            Assert.True(Catalogue.SceneList.Contains(target), $"{scene}: '{exit.Name}' leads to '{target}', which the scene list lacks");
+            // Without a landing object the avatar starts at the target's own spawn point.
+            var landing = spawn is { Length: > 0 } ? spawn
+                : Built.Value[target].SingleOrDefault(o => o.Name == "RoomConnector")?.GetComponent<RoomConnector>()?.spawnPoint?.GameObject.Name;
+            Assert.True(landing is not null && Built.Value[target].Any(o => o.Name == landing), $"{scene}: '{exit.Name}' lands at '{landing}', which '{target}' lacks");
+        }
+    }
+
+    [Fact]
+    public void The_scene_list_names_every_scene_file() =>
+        Assert.Empty(Catalogue.Scenes.Select(s => s.Name).Except(Catalogue.SceneList));
+
+    [Fact]
+    public void The_sites_follow_the_rites_from_the_lobby_to_the_masjidil_haram_the_sai_mina_arafah_muzdalifah_and_back()
+    {
+        string[] road = ["Lobby", "Gates", "Masjidil Haram", "Sai", "Mina", "Arafah", "Muzdalifah", "Mina", "Masjidil Haram"];
+        for (var i = 0; i + 1 < road.Length; i++)
+        {
+            var exits = Built.Value[road[i]].Where(o => o.Tag == "Scene").Select(o => ExitOf(o.Name).Scene);
+            Assert.Contains(road[i + 1], exits);
+        }
+    }
+
+    [Fact]
+    public void Every_information_zone_has_its_content_template_and_every_site_teaches_twice()
+    {
+        foreach (var (scene, zone) in Tagged("PopupTrigger"))
+        {
+            Assert.StartsWith("PT-", zone.Name, StringComparison.Ordinal);
+            Assert.True(Catalogue.GetTemplate(zone.Name) is not null, $"{scene}: no content template '{zone.Name}'");
+        }
+        foreach (var site in Sites)
+            Assert.True(Built.Value[site].Count(o => o.Tag == "PopupTrigger") >= 2, $"{site} has fewer than two information zones");
+    }
+
+    [Fact]
+    public void Every_action_spot_names_a_flag_that_every_avatar_has()
+    {
+        var avatars = Catalogue.Templates.Where(t => t.Name.StartsWith("ZevodazOvovuvuzo", StringComparison.Ordinal)).ToList();
+        Assert.True(avatars.Count >= 8);
+        var flags = avatars.Select(t =>
+        {
+            var world = new World(catalogue: Catalogue);
+            var avatar = world.Instantiate(t);
+            return (t.Name, Flags: avatar.SelfAndDescendants().Select(o => o.GetComponent<Animator>()).OfType<Animator>().SelectMany(a => a.Parameters).ToHashSet());
+        }).ToList();
+        var spots = Tagged("Action").ToList();
+        Assert.NotEmpty(spots);
+        foreach (var (scene, spot) in spots)
+            foreach (var (avatar, set) in flags)
+                Assert.True(set.Contains("Action" + spot.Name), $"{scene}: the spot '{spot.Name}' plays 'Action{spot.Name}', which {avatar} lacks");
+        foreach (var site in Sites)
+            Assert.Contains(site, spots.Select(s => s.Scene));
+    }
+
+    [Fact]
+    public void Every_noor_pickup_has_a_name_of_its_own_across_all_scenes_and_its_day_check()
+    {
+        var pickups = Tagged("Noor").ToList();
+        var repeated = pickups.GroupBy(p => p.Zone.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToList();
+        Assert.True(repeated.Count == 0, "Noor names used twice: " + string.Join(", ", repeated));
+        foreach (var (scene, pickup) in pickups)
+            Assert.True(pickup.GetComponent<NoorTime>() is not null, $"{scene}: '{pickup.Name}' has no NoorTime");
+        foreach (var site in Sites)
+            Assert.True(pickups.Count(p => p.Scene == site) >= 2, $"{site} has fewer than two Noor pickups");
+    }
+
+    [Fact]
+    public void Every_door_leads_to_a_point_outside_every_door_of_its_scene_and_names_an_area()
+    {
+        foreach (var (scene, volume) in Tagged("Door"))
+        {
+            var door = volume.GetComponent<Door>();
+            Assert.True(door?.destinationSpawnPoint is not null, $"{scene}: the door '{volume.Name}' leads nowhere");
+            Assert.StartsWith("Env-", door!.destinationEnv?.Name ?? "", StringComparison.Ordinal);
+            var landing = door.destinationSpawnPoint!.Transform.Position;
+            foreach (var (other, box) in Tagged("Door").Where(d => d.Scene == scene)
+                .SelectMany(d => d.Zone.GetComponents<Platform.Physics.BoxCollider>().Select(b => (d.Zone, b))))
+            {
+                var local = Vector3Local(other.Transform, landing) - box.Center;
+                var inside = MathF.Abs(local.X) <= box.Size.X / 2 && MathF.Abs(local.Y) <= box.Size.Y / 2 + 1 && MathF.Abs(local.Z) <= box.Size.Z / 2;
+                Assert.False(inside, $"{scene}: '{volume.Name}' lands inside the door '{other.Name}'");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_site_is_a_pilgrimage_scene_with_its_spawn_point_connector_minimap_sounds_and_stickables()
+    {
+        foreach (var site in Sites)
+        {
+            var objects = Built.Value[site];
+            var connector = objects.Single(o => o.Name == "RoomConnector").GetComponent<RoomConnector>()!;
+            Assert.Equal("SpawnPoint-" + site, connector.spawnPoint?.GameObject.Name);
+            Assert.NotNull(connector.others);
+            Assert.Single(objects, o => o.GetComponent<MiniMapSystem>() is not null);
+            Assert.Single(objects, o => o.GetComponent<SoundEffects>() is not null);
+            Assert.Contains(objects, o => o.Tag == "Stickable");
+        }
+    }
+
+    // "DoorTo" + scene, then optionally "#" + the object to land at.
+    private static (string Scene, string? Landing) ExitOf(string name)
+    {
+        var parts = name.Replace("DoorTo", "", StringComparison.Ordinal).Split('#');
+        return (parts[0], parts.Length > 1 ? parts[1] : null);
+    }
+
+    internal static readonly string[] Sites = ["Sai", "Mina", "Arafah", "Muzdalifah"];
+
+    private static System.Numerics.Vector3 Vector3Local(Transform t, System.Numerics.Vector3 world) =>
+        System.Numerics.Vector3.Transform(world - t.Position, System.Numerics.Quaternion.Inverse(t.Rotation));
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Mathx;
+using Pilgrimage.Platform.Net;
+using Pilgrimage.Platform.Rendering;
+
+namespace Pilgrimage.Game.Tests.Scenes;
+
+/// <summary>Each site's real scene with an avatar in the in-memory room: where it stands, walks, and what holds it in.</summary>
+public sealed class SiteVisitTests
+{
+    private static HeadlessHost Enter(string scene)
+    {
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
+        host.Start(scene);
+        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300), $"no avatar in {scene}");
+        host.StepSeconds(1f);
+        return host;
+    }
+
+    // The inner faces of each site's outer walls (half width along x, half depth along z).
+    public static TheoryData<string, float, float> Sites => new()
+    {
+        { "Sai", 11, 76 },
+        { "Mina", 60, 70 },
+        { "Arafah", 80, 80 },
+        { "Muzdalifah", 70, 70 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sites))]
+    public void The_avatar_spawns_on_the_ground_in_its_room_and_walks_without_leaving_the_site(string scene, float halfX, float halfZ)
+    {
+        var host = Enter(scene);
+        Assert.Equal(scene, host.World.Room.RoomName);
+        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var spawn = host.FindOrThrow("SpawnPoint-" + scene).Transform.Position;
+        Assert.True(Vector3.Distance(spawn, body.Position) < 0.3f, $"the avatar stands at {body.Position}, not at {spawn}");
+
+        foreach (var key in new[] { Key.W, Key.D, Key.S, Key.A })
+        {
+            host.Input.SetKey(key, true);
+            host.StepSeconds(25f);
+            host.Input.SetKey(key, false);
+            host.StepSeconds(0.5f);
+            var p = body.Position;
+            Assert.True(MathF.Abs(p.X) < halfX && MathF.Abs(p.Z) < halfZ && p.Y > -0.5f, $"{scene}: after walking with {key} the avatar is at {p}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sites))]
+    public void The_site_is_closed_ground_under_every_step_and_walls_all_round(string scene, float halfX, float halfZ)
+    {
+        var host = Enter(scene);
+        var physics = host.World.Physics;
+        Vector3[] outward = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        for (var x = -halfX + 1; x < halfX; x += 5)
+            for (var z = -halfZ + 1; z < halfZ; z += 5)
+            {
+                Assert.True(physics.Linecast(new Vector3(x, 2, z), new Vector3(x, -2, z), out var ground), $"{scene}: no ground at ({x}, {z})");
+                Assert.True(ground.Point.Y > -0.5f, $"{scene}: the ground at ({x}, {z}) lies at {ground.Point.Y}");
+                foreach (var height in new[] { 1f, 2.6f })
+                    foreach (var d in outward)
+                    {
+                        var from = new Vector3(x, height, z);
+                        Assert.True(physics.Linecast(from, from + (d * 400), out _), $"{scene}: open to the outside from ({x}, {height}, {z}) along {d}");
+                    }
+            }
+    }
+
+    [Fact]
+    public void Muzdalifah_is_at_night_for_the_avatars_own_camera_too()
+    {
+        var host = Enter("Muzdalifah");
+        host.Step(2);
+        Assert.True(Color.TryParse("#0b1026", out var night));
+        var cameras = host.World.FindObjectsOfType<Camera>().Where(c => !c.ToView).ToList();
+        Assert.Contains(cameras, c => c.GameObject.Name == "CameraRig");
+        Assert.All(cameras, c => Assert.Equal(night, c.Background));
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Room;
+using Pilgrimage.Net.Clients;
+using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Voice;
+
+namespace Pilgrimage.Integration.Tests;
+
+/// <summary>Voice between a game in the lobby and players on the wire, through the real server.</summary>
+public sealed class VoiceTests
+{
+    private const float Amplitude = 0.3f;
+    private static readonly float ToneLevel = Amplitude / MathF.Sqrt(2);
+
+    private sealed class Listener : IAsyncDisposable
+    {
+        private readonly List<VoicePacket> _heard = [];
+
+        public Listener(Uri server) => Transport = new SignalRRoomTransport(server);
+
+        public SignalRRoomTransport Transport { get; }
+        public int Actor { get; private set; }
+
+        public List<VoicePacket> Heard
+        {
+            get { lock (_heard) return [.. _heard]; }
+        }
+
+        public async Task<Listener> JoinAsync(string nick, string room)
+        {
+            Transport.VoiceReceived += v => { lock (_heard) _heard.Add(v); };
+            await Transport.ConnectAsync(nick, new RoomConnectSettings("test"));
+            var joined = await Transport.JoinOrCreateAsync(room, new RoomOptions(MaxPlayers: 20));
+            Assert.True(joined.Joined);
+            Actor = joined.LocalActorNumber;
+            return this;
+        }
+
+        public void Clear()
+        {
+            lock (_heard) _heard.Clear();
+        }
+
+        public ValueTask DisposeAsync() => Transport.DisposeAsync();
+    }
+
+    // Waits on the wall for the server's messages only; the game is not stepped meanwhile.
+    private static bool Arrives(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > GameOnServer.Patience) return false;
+            Thread.Sleep(10);
+        }
+        return true;
+    }
+
+    // The other messages of the room have had time to arrive: a frame sent now by the wire player reaches its peer.
+    private static async Task Settle(Listener from, Listener to, int sequence)
+    {
+        await from.Transport.SendVoiceAsync(sequence, [1]);
+        Assert.True(Arrives(() => to.Heard.Exists(v => v.Actor == from.Actor && v.Sequence == sequence)), "the marker frame never arrived");
+    }
+
+    [Fact]
+    public async Task The_game_sends_its_tone_only_while_the_microphone_is_on_to_its_room_alone_and_plays_what_it_hears()
+    {
+        await using var env = await GameOnServer.StartAsync();
+        HeadlessHost game = null!;
+        var mic = SampleCapture.Tone(440, Amplitude, () => game.World.Time.Now);
+        var speakers = new RecordingVoicePlayback();
+        game = env.Game("amina", (mic, speakers)).Start();
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
+        GameManager.instance!.nickname = "Amina";
+        game.World.Scenes.LoadSceneAsync("Lobby");
+        Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+        var switches = game.FindOrThrow("SceneUI").GetComponent<VoiceChat>()!;
+
+        await using var bilal = await new Listener(env.Server.BaseUrl).JoinAsync("Bilal-123456", "Lobby");
+        await using var dina = await new Listener(env.Server.BaseUrl).JoinAsync("Dina-123456", "Lobby");
+        await using var chidi = await new Listener(env.Server.BaseUrl).JoinAsync("Chidi-123456", "Gates");
+
+        // The microphone starts off: nothing is captured or sent.
+        game.StepSeconds(1f);
+        await Settle(dina, bilal, 1000);
+        Assert.DoesNotContain(bilal.Heard, v => v.Actor != dina.Actor);
+        Assert.False(mic.IsCapturing);
+
+        switches.TogleMic();
+        game.StepSeconds(1f);
+        Assert.True(Arrives(() => bilal.Heard.Count(v => v.Actor != dina.Actor) >= 45), $"{bilal.Heard.Count} frames arrived");
+        var frames = bilal.Heard.Where(v => v.Actor != dina.Actor).ToList();
+        Assert.Equal(Enumerable.Range(0, frames.Count), frames.Select(v => v.Sequence));
+        var decoder = new OpusVoiceDecoder();
+        var pcm = new short[VoiceFormat.FrameSamples];
+        var levels = frames.Select(f => { decoder.Decode(f.Opus, pcm); return VoiceFormat.Level(pcm); }).ToList();
+        Assert.All(levels.Skip(5), l => Assert.InRange(l, ToneLevel * 0.7f, ToneLevel * 1.3f));
+        Assert.Empty(chidi.Heard);
+
+        switches.TogleMic();
+        bilal.Clear();
+        game.StepSeconds(1f);
+        await Settle(dina, bilal, 1001);
+        Assert.DoesNotContain(bilal.Heard, v => v.Actor != dina.Actor);
+        Assert.Empty(chidi.Heard);
+
+        // Bilal speaks: the game plays it on Bilal's own output once the sound switch is on.
+        switches.TogleSound();
+        var encoder = new OpusVoiceEncoder();
+        for (var seq = 0; seq < 30; seq++)
+        {
+            await bilal.Transport.SendVoiceAsync(seq, encoder.Encode(SineFrame(seq)));
+        }
+        RecordedVoice? output = null;
+        Assert.True(GameOnServer.Until(game, () => (output = speakers.Outputs.FirstOrDefault(o => o.ActorNumber == bilal.Actor)) is { Frames.Count: >= 25 }),
+            "Bilal's voice was not played");
+        Assert.All(output!.Frames.Skip(5).Take(20), f => Assert.InRange(VoiceFormat.Level(f.Pcm), ToneLevel * 0.7f, ToneLevel * 1.3f));
+        Assert.All(output.Frames, f => Assert.Equal(1f, f.Volume));
+        Assert.Empty(chidi.Heard);
+    }
+
+    private static short[] SineFrame(int frame) =>
+        [.. Enumerable.Range(frame * VoiceFormat.FrameSamples, VoiceFormat.FrameSamples)
+            .Select(i => (short)(Math.Sin(2 * Math.PI * 440 * i / VoiceFormat.SampleRate) * Amplitude * short.MaxValue))];
+}
