@@ -24,14 +24,12 @@ public sealed class LoopbackRoomHub
     /// The server's settings. When null, the server's defaults without the limit on messages a second: that limit
     /// counts wall-clock time, and a headless game runs its clock faster than the wall.
     /// </param>
-    /// <param name="log">Where the room rules write their lines; nowhere when null.</param>
-    public LoopbackRoomHub(RoomLimits? limits = null, Action<string>? log = null, TimeProvider? clock = null)
+    public LoopbackRoomHub(RoomLimits? limits = null)
     {
         _rooms = new RoomRegistry<Envelope>(
             limits ?? new RoomLimits { MessagesPerSecond = double.PositiveInfinity },
             (method, message) => new Envelope(method, MessagePackSerializer.Serialize(message.GetType(), message, Wire)),
-            (level, line) => log?.Invoke(level == RoomLogLevel.Warning ? "warning: " + line : line),
-            clock);
+            (_, _) => { });
     }
 
     public RoomLimits Limits => _rooms.Limits;
