@@ -23,7 +23,7 @@ public sealed class InterfaceFitTests
     }
 
     // The elements a player reads or presses: labels with a text, and buttons.
-    private static List<RectTransform> Readable(World world, GameObject? under = null) =>
+    internal static List<RectTransform> Readable(World world, GameObject? under = null) =>
         world.FindObjectsOfType<RectTransform>()
             .Where(r => r.GameObject.ActiveInHierarchy && r.GameObject.GetComponent<Canvas>() is null
                 && (r.GameObject.GetComponent<Button>() is not null || r.GameObject.GetComponent<Label>() is { Text.Length: > 0 })
@@ -32,7 +32,7 @@ public sealed class InterfaceFitTests
 
     private static Button? ControlOf(RectTransform e) => e.Transform.Parent?.GameObject.GetComponentInParent<Button>();
 
-    private static void AssertWholeAndApart(IReadOnlyList<RectTransform> elements, int width, int height)
+    internal static void AssertWholeAndApart(IReadOnlyList<RectTransform> elements, int width, int height)
     {
         Assert.NotEmpty(elements);
         foreach (var e in elements)
