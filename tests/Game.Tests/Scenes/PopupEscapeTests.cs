@@ -9,7 +9,7 @@ using Pilgrimage.Platform.Services;
 
 namespace Pilgrimage.Game.Tests.Scenes;
 
-/// <summary>Escape over an information popup in the lobby.</summary>
+/// <summary>The keys over an information popup in the lobby.</summary>
 public sealed class PopupEscapeTests
 {
     private static void Press(HeadlessHost host, Key key)
@@ -18,6 +18,27 @@ public sealed class PopupEscapeTests
         host.Step();
         host.Input.SetKey(key, false);
         host.Step();
+    }
+
+    [Fact]
+    public void Pressing_E_again_in_a_zone_keeps_one_popup_open()
+    {
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
+        host.Start("Lobby");
+        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        // The game keeps the popup service from its first scene.
+        var popups = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { popupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
+        host.Step();
+        popups.currentPopup = "PT-Ihram";
+        host.World.FindObjectOfType<SceneUI>()!.ShowInteractButton(true);
+        host.Step();
+
+        Press(host, Key.E);
+        Press(host, Key.E);
+        var popup = Assert.Single(host.World.FindObjectsOfType<PopupInfo>());
+        Press(host, Key.Escape);
+        Assert.False(popup.GameObject.IsAlive);
+        Assert.Empty(host.World.FindObjectsOfType<PopupInfo>());
     }
 
     [Fact]
