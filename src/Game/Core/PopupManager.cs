@@ -89,6 +89,8 @@ public sealed class PopupManager : Component
             Log.Error("PopupManager has no popup template.");
             return;
         }
+        // A press while the popup is up would stack a second one under the first one's Close.
+        if (World.FindObjectsOfType<PopupInfo>().Any(p => p.GameObject.IsAlive && !p.GameObject.IsPendingDestroy)) return;
         var popup = World.Instantiate(popupTemplate);
         // The popup fills itself when it starts; the name it shows is the zone's at the press.
         if (popup.GetComponent<PopupInfo>() is { } info) info.popupName = currentPopup;

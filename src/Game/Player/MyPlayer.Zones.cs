@@ -74,6 +74,13 @@ public sealed partial class MyPlayer
             Log.Info($"Already leaving the scene; '{volume.Name}' is ignored.");
             return;
         }
+        var (scene, spawn) = ParseExitName(volume.Name);
+        if (World.Catalogue.GetScene(scene) is null)
+        {
+            // Leaving the room first would strand the player here without an avatar.
+            Log.Error($"The exit '{volume.Name}' leads to '{scene}', which is not a scene; staying here.");
+            return;
+        }
         _leavingScene = true;
         if (SoundEffects.Live is { } fx)
         {
@@ -81,7 +88,6 @@ public sealed partial class MyPlayer
             fx.fRun?.SetActive(false);
         }
         Door.ShowTransition(this);
-        var (scene, spawn) = ParseExitName(volume.Name);
         if (GameManager.instance is { } gm)
         {
             if (spawn is not null) gm.customSpawnPoint = spawn;

@@ -35,6 +35,8 @@ public sealed partial class MyPlayer : NetworkedComponent
         sui = World.Find("SceneUI")?.GetComponent<SceneUI>();
         isRunning = false;
         if (IsMine) anim = FindOwnCharacter();
+        // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.
+        else foreach (var body in GameObject.GetComponents<Platform.Physics.Collider>().Where(c => !c.IsTrigger)) body.Enabled = false;
         if (GameManager.instance is { } gm)
         {
             speed = gm.walkSpeed;

@@ -110,6 +110,12 @@ public sealed class SceneUI : Component
     public void toggleIgPM()
     {
         SoundEffects.Play(this, "buttonpress");
+        // Escape over an information popup closes the popup, not opens the menu behind it.
+        if (World.FindObjectOfType<PopupInfo>() is { } popup && popup.GameObject.IsAlive && !popup.GameObject.IsPendingDestroy)
+        {
+            popup.ClosePi();
+            return;
+        }
         igPM?.SetActive(!igPM.ActiveSelf);
     }
 

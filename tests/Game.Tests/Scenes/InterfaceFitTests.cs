@@ -23,7 +23,7 @@ public sealed class InterfaceFitTests
     }
 
     // The elements a player reads or presses: labels with a text, and buttons.
-    private static List<RectTransform> Readable(World world, GameObject? under = null) =>
+    internal static List<RectTransform> Readable(World world, GameObject? under = null) =>
         world.FindObjectsOfType<RectTransform>()
             .Where(r => r.GameObject.ActiveInHierarchy && r.GameObject.GetComponent<Canvas>() is null
                 && (r.GameObject.GetComponent<Button>() is not null || r.GameObject.GetComponent<Label>() is { Text.Length: > 0 })
@@ -32,7 +32,7 @@ public sealed class InterfaceFitTests
 
     private static Button? ControlOf(RectTransform e) => e.Transform.Parent?.GameObject.GetComponentInParent<Button>();
 
-    private static void AssertWholeAndApart(IReadOnlyList<RectTransform> elements, int width, int height)
+    internal static void AssertWholeAndApart(IReadOnlyList<RectTransform> elements, int width, int height)
     {
         Assert.NotEmpty(elements);
         foreach (var e in elements)
@@ -61,12 +61,19 @@ public sealed class InterfaceFitTests
     [InlineData(480, 720)]
     [InlineData(320, 180)]
     [InlineData(1920, 600)]
-    public void The_lobby_interface_and_every_settings_page_stay_whole_and_apart_and_the_panel_closes(int width, int height)
+    public void The_lobby_interface_with_the_interact_button_and_every_settings_page_stay_whole_and_apart_and_the_panel_closes(int width, int height)
     {
         var host = LobbyAt(width, height);
         GameManager.instance?.nickname = "Abdurrahman";
         host.Step();
         AssertWholeAndApart(Readable(host.World), width, height);
+
+        // Standing in an info zone or at an action spot shows the interact button among the others.
+        host.World.FindObjectOfType<SceneUI>()!.ShowInteractButton(true);
+        host.Step();
+        Assert.True(host.FindOrThrow("InteractButton").ActiveInHierarchy);
+        AssertWholeAndApart(Readable(host.World), width, height);
+        host.World.FindObjectOfType<SceneUI>()!.ShowInteractButton(false);
 
         var panel = host.World.Instantiate("Settings");
         host.Step();

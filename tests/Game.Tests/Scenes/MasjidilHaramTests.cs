@@ -54,6 +54,16 @@ public sealed class MasjidilHaramTests
         Assert.False(host.Log.Contains("", Platform.Logging.LogLevel.Error));
     }
 
+    [Fact]
+    public void The_download_label_stays_clear_of_the_buttons_with_the_interact_button_shown()
+    {
+        var host = Enter();
+        host.World.FindObjectOfType<SceneUI>()!.ShowInteractButton(true);
+        host.Step();
+        Assert.NotEmpty(host.FindOrThrow("mjdp").GetComponent<Label>()!.Text);
+        InterfaceFitTests.AssertWholeAndApart(InterfaceFitTests.Readable(host.World), 1280, 720);
+    }
+
     private static Transform Body() => RoomConnector.instance!.playerRig!.Transform.GetChild(3);
 
     // From a point between the arcades' pillars, off the lines of the exits.
