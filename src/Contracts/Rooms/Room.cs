@@ -95,17 +95,6 @@ internal sealed class Room<TMessage>(string name, int maxPlayers, bool isOpen, F
         }
     }
 
-    /// <summary>Keeps the pose for the next batch (the latest one of each object); true when the room had none waiting.</summary>
-    public bool QueueState(ObjectStateUpdate state)
-    {
-        lock (_sync)
-        {
-            var first = _pendingStates.Count == 0;
-            _pendingStates[state.ObjectId] = state;
-            return first;
-        }
-    }
-
     /// <summary>The poses waiting for the batch, in object order, and the members to send them to; the queue starts anew.</summary>
     public (ObjectStateUpdate[] States, RoomMember<TMessage>[] Members) TakeStates()
     {
@@ -126,13 +115,22 @@ internal sealed class Room<TMessage>(string name, int maxPlayers, bool isOpen, F
     /// Keeps the latest pose of an own object, so a joiner starts where the object is now; the members
     /// to relay it to, or null when the object is not the sender's.
     /// </summary>
-    public RoomMember<TMessage>[]? UpdatePose(ObjectStateUpdate state, int ownerActor)
+    /// <param name="batch">Also keep it for the next batch, in the same step, so that a joiner's snapshot and the batch agree.</param>
+    /// <param name="firstInBatch">True when the room had no pose waiting for the batch before this one.</param>
+    public RoomMember<TMessage>[]? UpdatePose(ObjectStateUpdate state, int ownerActor, bool batch, out bool firstInBatch)
     {
         lock (_sync)
         {
+            firstInBatch = false;
             if (!_objects.TryGetValue(state.ObjectId, out var o) || o.OwnerActor != ownerActor)
             {
                 return null;
+            }
+
+            if (batch)
+            {
+                firstInBatch = _pendingStates.Count == 0;
+                _pendingStates[state.ObjectId] = state;
             }
 
             _objects[state.ObjectId] = new ObjectSpawned

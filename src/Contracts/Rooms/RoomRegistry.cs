@@ -177,17 +177,18 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
             return;
         }
 
-        if (room.UpdatePose(state, member.ActorNumber) is not { } members)
+        var batch = limits.StateBatchInterval > TimeSpan.Zero;
+        if (room.UpdatePose(state, member.ActorNumber, batch, out var firstInBatch) is not { } members)
         {
             Reject(member, RoomHubNames.State, "not an own object", ObjectSubject(state.ObjectId));
             return;
         }
 
-        if (limits.StateBatchInterval <= TimeSpan.Zero)
+        if (!batch)
         {
             room.Post(members, member, RoomHubNames.ObjectState, state);
         }
-        else if (room.QueueState(state))
+        else if (firstInBatch)
         {
             _roomsWithStates.Enqueue(room);
         }
