@@ -169,4 +169,58 @@ public sealed class CurrencyAndStoreTests
         h.Host.Step(2);
         Assert.Contains(h.Host.Log.Entries, e => e.Message == "In-app store failed to initialize. Reason: PurchasingUnavailable");
     }
+
+    // Ops: "+c"/"-c" credit/debit Quelbit, "+n"/"-n" Noor; each starts from the balance given.
+    [Theory]
+    [InlineData("+c", 10, 0, true, 10)]
+    [InlineData("+c", 10, -1, false, 10)]
+    [InlineData("+c", int.MaxValue - 5, 5, true, int.MaxValue)]
+    [InlineData("+c", int.MaxValue - 5, 6, false, int.MaxValue - 5)]
+    [InlineData("-c", 10, 10, true, 0)]
+    [InlineData("-c", 10, 11, false, 10)]
+    [InlineData("-c", 10, 0, true, 10)]
+    [InlineData("-c", 10, -1, false, 10)]
+    [InlineData("+n", int.MaxValue - 5, 5, true, int.MaxValue)]
+    [InlineData("+n", int.MaxValue - 5, 6, false, int.MaxValue - 5)]
+    [InlineData("-n", 10, 10, true, 0)]
+    [InlineData("-n", 10, 11, false, 10)]
+    [InlineData("-n", 10, -3, false, 10)]
+    public void A_balance_takes_what_fits_and_refuses_a_negative_amount_an_overdraft_or_an_overflow(string op, int balance, int amt, bool ok, int after)
+    {
+        var h = Returning();
+        var noor = op[1] == 'n';
+        if (noor) h.Gm.noors = balance; else h.Gm.coins = balance;
+
+        var done = op switch { "+c" => h.Gm.CreditCoins(amt), "-c" => h.Gm.DebitCoins(amt), "+n" => h.Gm.CreditNoors(amt), _ => h.Gm.DebitNoors(amt) };
+
+        Assert.Equal((ok, after), (done, noor ? h.Gm.noors : h.Gm.coins));
+        Assert.Equal(!ok, h.Logged($"Refused to {(op[0] == '+' ? "add" : "take")} {amt} {(noor ? "Noor" : "Quelbit")}"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("tx-1,tx-2")]
+    public void A_transaction_id_that_cannot_be_kept_apart_credits_nothing(string id)
+    {
+        var h = Returning();
+        Assert.False(h.Gm.CreditTransaction(id, 50));
+        Assert.Equal(10, h.Gm.coins);
+        Assert.True(h.Gm.CreditTransaction("tx-3", 50));
+        Assert.True(h.Gm.CreditTransaction("tx-4", 5));
+        Assert.Equal((65, true, true), (h.Gm.coins, h.Gm.IsCredited("tx-3"), h.Gm.IsCredited("tx-4")));
+    }
+
+    [Theory]
+    [InlineData("""{"Nickname":"Bilal","Coins":"70","Noors":"7"}""", "Bilal", 70, 7)]
+    [InlineData("""{"Nickname":"","ChosenChar":"ZevodazOvovuvuzo99999","Coins":"-5","Noors":" 7"}""", "Amina", 10, 50)]
+    [InlineData("""{"ChosenChar":"ZevodazOvovuvuzo9999","Coins":"+5"}""", "Amina", 10, 50)]
+    [InlineData("not a profile", "Amina", 10, 50)]
+    public void A_profile_saved_on_the_device_wins_only_with_values_it_may_hold(string saved, string nickname, int coins, int noors)
+    {
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        prefs.SetString("unpushedProfile", saved);
+        var h = Returning(prefs: prefs);
+        Assert.Equal((nickname, "ZevodazOvovuvuzo1", coins, noors), (h.Gm.nickname, h.Gm.choosenchar, h.Gm.coins, h.Gm.noors));
+        Assert.Equal(saved == "not a profile", h.Logged("The profile saved on this device is unreadable"));
+    }
 }
