@@ -18,5 +18,15 @@ public sealed class VoiceGateTests
         var gate = new VoiceGate(hangFrames: 2);
         var result = new string([.. levels.Select(l => gate.Pass(Frame(l == '1' ? 0.2f : 0.002f)) ? '+' : '-')]);
         Assert.Equal(passed, result);
+        Assert.Equal(passed[^1] == '+', gate.IsOpen);
+    }
+
+    [Fact]
+    public void A_frame_exactly_at_the_threshold_opens_the_gate()
+    {
+        var frame = Enumerable.Repeat((short)500, VoiceFormat.FrameSamples).ToArray();
+        var gate = new VoiceGate(threshold: VoiceFormat.Level(frame), hangFrames: 0);
+        Assert.Equal((true, true), (gate.Pass(frame), gate.IsOpen));
+        Assert.False(gate.Pass(Enumerable.Repeat((short)499, VoiceFormat.FrameSamples).ToArray()));
     }
 }
