@@ -118,6 +118,8 @@ public sealed class CurrencyAndStoreTests
         second.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
         Assert.Equal(360, second.Gm.coins);
         Assert.Empty(journal.Load());
+        // What the push carried is in the record, so the device no longer holds it as unpushed.
+        Assert.Equal("", prefs.GetString("unpushedProfile", ""));
     }
 
     [Fact]
