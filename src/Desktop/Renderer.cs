@@ -27,6 +27,8 @@ public sealed class Renderer : IDisposable
     private readonly GpuMeshes _gpu = new();
     private readonly Dictionary<CameraView, (RenderTexture2D Target, double DrawnAt)> _views = [];
     private readonly List<(UnitMesh Mesh, Matrix4x4 Model, Platform.Mathx.Color Color)> _seeThrough = [];
+    private readonly List<Shape> _shapes = [];
+    private readonly List<Camera> _cameras = [];
     private readonly (UnitMesh Mesh, Matrix4x4 ToObject)[] _parts = new (UnitMesh, Matrix4x4)[ShapeMeshes.MaxParts];
 
     /// <summary>Vertices sent for the last scene drawn.</summary>
@@ -37,7 +39,8 @@ public sealed class Renderer : IDisposable
     {
         // Every screen camera clears the screen, so the one of the highest depth is the picture.
         Camera? camera = null;
-        foreach (var c in world.FindObjectsOfType<Camera>())
+        world.FindObjectsOfType(_cameras);
+        foreach (var c in _cameras)
             if (c.Enabled && !c.ToView && (camera is null || c.Depth >= camera.Depth)) camera = c;
         ScreenCamera = camera;
         if (camera is null) { Raylib.ClearBackground(NoCamera); return; }
@@ -108,7 +111,8 @@ public sealed class Renderer : IDisposable
         Raylib.BeginMode3D(ToRaylibCamera(camera));
         Rlgl.DisableBackfaceCulling(); // the mirror into Raylib's space turns the winding around
         _seeThrough.Clear();
-        foreach (var shape in world.FindObjectsOfType<Shape>())
+        world.FindObjectsOfType(_shapes);
+        foreach (var shape in _shapes)
         {
             if (!shape.Enabled || shape.Color.A <= 0 || !camera.Sees(shape)) continue;
             var toWorld = shape.Transform.LocalToWorld;

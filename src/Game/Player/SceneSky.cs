@@ -11,10 +11,12 @@ namespace Pilgrimage.Game.Player;
 public sealed class SceneSky : Component
 {
     public Color sky = new(0.55f, 0.75f, 0.95f);
+    private readonly List<Camera> _cameras = [];
 
     protected override void LateUpdate(float dt)
     {
-        foreach (var camera in World.FindObjectsOfType<Camera>())
+        World.FindObjectsOfType(_cameras);
+        foreach (var camera in _cameras)
             if (!camera.ToView) camera.Background = sky;
     }
 }

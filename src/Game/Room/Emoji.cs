@@ -15,6 +15,7 @@ public sealed class Emoji : NetworkedComponent
     public const string StickableTag = "Stickable";
 
     private GameObject? closestStickable;
+    private readonly List<GameObject> _stickables = [];
 
     protected override void Start()
     {
@@ -51,7 +52,8 @@ public sealed class Emoji : NetworkedComponent
     {
         var best = 1000f;
         var position = Transform.Position;
-        foreach (var stickable in World.FindAllWithTag(StickableTag))
+        World.FindAllWithTag(StickableTag, _stickables);
+        foreach (var stickable in _stickables)
         {
             var distance = Vector3.Distance(position, stickable.Transform.Position);
             if (distance < best)

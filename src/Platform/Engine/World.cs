@@ -187,9 +187,16 @@ public sealed partial class World
     public IReadOnlyList<T> FindObjectsOfType<T>() where T : class
     {
         var found = new List<T>();
-        foreach (var c in AllOfType<T>())
-            if (c is Component { GameObject: { IsAlive: true, ActiveInHierarchy: true } }) found.Add(c);
+        FindObjectsOfType(found);
         return found;
+    }
+
+    /// <summary>Fills the list with the components of the type on active, live objects (for callers that keep a list).</summary>
+    public void FindObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in AllOfType<T>())
+            if (c is Component { GameObject: { IsAlive: true, ActiveInHierarchy: true } }) into.Add(c);
     }
 
     /// <summary>Keeps the object (with its children) across scene loads. Only a root object can be kept; a child is moved to the root.</summary>
