@@ -1,4 +1,5 @@
 using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Recitation;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Ui;
@@ -107,15 +108,29 @@ public sealed class SceneUI : Component
         restUi?.SetActive(shown);
     }
 
-    public void toggleIgPM()
+    /// <summary>
+    /// Escape over a panel that lies over the interface (an information popup, the recitation list) closes that panel
+    /// rather than opening the menu behind it; true when it closed one.
+    /// </summary>
+    private bool CloseWhatLiesOver()
     {
-        SoundEffects.Play(this, "buttonpress");
-        // Escape over an information popup closes the popup, not opens the menu behind it.
         if (World.FindObjectOfType<PopupInfo>() is { } popup && popup.GameObject.IsAlive && !popup.GameObject.IsPendingDestroy)
         {
             popup.ClosePi();
-            return;
+            return true;
         }
+        if (PlaylistQuran.instance is { playlistQuranView.ActiveInHierarchy: true } list && list.IsLive)
+        {
+            list.TogglePQ(false);
+            return true;
+        }
+        return false;
+    }
+
+    public void toggleIgPM()
+    {
+        SoundEffects.Play(this, "buttonpress");
+        if (CloseWhatLiesOver()) return;
         igPM?.SetActive(!igPM.ActiveSelf);
     }
 

@@ -60,4 +60,23 @@ public sealed class PopupEscapeTests
         Press(host, Key.Escape);
         Assert.False(menu.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_closes_the_open_recitation_list_before_it_opens_the_menu()
+    {
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
+        host.Start("Lobby");
+        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
+        var list = Pilgrimage.Game.Recitation.PlaylistQuran.instance!;
+        host.Click(host.FindOrThrow("OpenButton"));
+        Assert.True(list.playlistQuranView!.ActiveInHierarchy);
+
+        Press(host, Key.Escape);
+        Assert.False(list.playlistQuranView.ActiveInHierarchy);
+        Assert.False(menu.ActiveSelf);
+
+        Press(host, Key.Escape);
+        Assert.True(menu.ActiveSelf);
+    }
 }
