@@ -6,9 +6,9 @@ namespace Pilgrimage.Bench.RoomLoad;
 /// <summary>The load spread over child processes of this program, started together, their delays merged.</summary>
 internal static class Split
 {
-    public static async Task<int> RunAsync(Uri server, int rooms, int players, int seconds, int processes)
+    public static async Task<int> RunAsync(Uri server, int rooms, int players, int seconds, int warmUp, int processes)
     {
-        Console.Error.WriteLine($"RoomLoad: {rooms} rooms x {players} players for {seconds} s against {server}, in {processes} processes");
+        Console.Error.WriteLine($"RoomLoad: {rooms} rooms x {players} players for {seconds} s after {warmUp} s of warm-up against {server}, in {processes} processes");
         var children = new List<Process>();
         var first = 0;
         for (var k = 0; k < processes; k++)
@@ -30,7 +30,7 @@ internal static class Split
                 start.ArgumentList.Add(typeof(Split).Assembly.Location);
             }
 
-            foreach (var a in new[] { "--child", "--server", server.ToString(), "--rooms", Text(share), "--players", Text(players), "--seconds", Text(seconds), "--first-room", Text(first) })
+            foreach (var a in new[] { "--child", "--server", server.ToString(), "--rooms", Text(share), "--players", Text(players), "--seconds", Text(seconds), "--warm-up", Text(warmUp), "--first-room", Text(first) })
             {
                 start.ArgumentList.Add(a);
             }

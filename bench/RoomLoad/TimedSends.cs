@@ -2,14 +2,16 @@ using System.Diagnostics;
 
 namespace Pilgrimage.Bench.RoomLoad;
 
-/// <summary>Every client sends once a period, each starting at a random point within the first period, for a while.</summary>
+/// <summary>
+/// Every client sends once a period, each starting at a random point within the first period: first for a warm-up,
+/// so that the runtime has compiled the busy code at its final tier, then for the measured seconds.
+/// </summary>
 internal static class TimedSends
 {
-    /// <returns>The seconds spent sending; half a second more passes for the last deliveries before it returns.</returns>
-    public static async Task<double> RunAsync<T>(IReadOnlyList<T> clients, TimeSpan period, int seconds, Func<T, int, Task> send)
+    /// <returns>The measured seconds spent sending; half a second more passes for the last deliveries before it returns.</returns>
+    public static async Task<double> RunAsync<T>(IReadOnlyList<T> clients, TimeSpan period, TimeSpan warmUp, int seconds, Func<T, int, Task> send, Action measure)
     {
         using var stop = new CancellationTokenSource();
-        var clock = Stopwatch.StartNew();
         var senders = clients.Select(async c =>
         {
             await Task.Delay(Random.Shared.Next((int)Math.Max(1, period.TotalMilliseconds)));
@@ -29,6 +31,9 @@ internal static class TimedSends
             }
         }).ToArray();
 
+        await Task.Delay(warmUp);
+        measure();
+        var clock = Stopwatch.StartNew();
         await Task.Delay(TimeSpan.FromSeconds(seconds));
         await stop.CancelAsync();
         await Task.WhenAll(senders);
