@@ -3,7 +3,8 @@ namespace Pilgrimage.Platform.Logging;
 /// <summary>A log that keeps its entries (tests read them) and passes each one to its sinks.</summary>
 public sealed class GameLog : ILog
 {
-    private readonly List<LogEntry> _entries = [];
+    // The newest entries, oldest first; a full log drops its oldest as each new one comes.
+    private readonly Queue<LogEntry> _entries = new();
     private readonly List<Action<LogEntry>> _sinks = [];
     private readonly object _gate = new();
     private readonly int _keep;
@@ -38,8 +39,8 @@ public sealed class GameLog : ILog
         Action<LogEntry>[] sinks;
         lock (_gate)
         {
-            _entries.Add(entry);
-            if (_entries.Count > _keep) _entries.RemoveRange(0, _entries.Count - _keep);
+            _entries.Enqueue(entry);
+            while (_entries.Count > _keep) _entries.Dequeue();
             sinks = _sinks.ToArray();
         }
         foreach (var sink in sinks) sink(entry);
