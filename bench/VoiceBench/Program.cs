@@ -10,7 +10,7 @@ using Pilgrimage.Server;
 
 // The voice path: Opus encode and decode cost per 20 ms frame, then the server relaying M rooms of N talking players
 // (a frame every 20 ms each), reported as the send-to-delivery delay.
-int rooms = 20, players = 10, seconds = 5, frames = 2000;
+int rooms = 20, players = 10, seconds = 5, warmUp = 5, frames = 2000;
 for (var i = 0; i < args.Length; i++)
 {
     string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -19,9 +19,10 @@ for (var i = 0; i < args.Length; i++)
         case "--rooms": rooms = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--players": players = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seconds": seconds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--warm-up": warmUp = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("Usage: VoiceBench [--frames N] [--rooms M] [--players N] [--seconds S]");
+            Console.Error.WriteLine("Usage: VoiceBench [--frames N] [--rooms M] [--players N] [--seconds S] [--warm-up S]");
             return 2;
     }
 }
@@ -61,12 +62,13 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"codec frames={frames} encode_mean_us={encodeUs.Average():F0} encode_p99_us={P(encodeUs, 0.99):F0} decode_mean_us={decodeUs.Average():F0} decode_p99_us={P(decodeUs, 0.99):F0} kbit_per_s={bytes * 8.0 / (frames * VoiceFormat.FrameSeconds) / 1000:F1}"));
 
 // Relay: the real server in this process, every player talking.
+var dataFolder = Directory.CreateTempSubdirectory("voicebench-");
 var server = await PilgrimageServer.StartAsync(new ServerOptions
 {
-    DataFolder = Directory.CreateTempSubdirectory("voicebench-").FullName,
+    DataFolder = dataFolder.FullName,
     ConfigureLogging = l => l.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
 });
-Console.Error.WriteLine($"VoiceBench: {rooms} rooms x {players} talking players for {seconds} s against {server.BaseUrl}");
+Console.Error.WriteLine($"VoiceBench: {rooms} rooms x {players} talking players for {seconds} s after {warmUp} s of warm-up against {server.BaseUrl}");
 
 // The server never reads a voice frame, so each carries its send time in its first bytes, padded to a real frame's size.
 var frameBytes = (int)Math.Max(16, bytes / frames);
@@ -106,13 +108,12 @@ await Task.WhenAll(Enumerable.Range(0, rooms * players).Select(async n =>
 }));
 Console.Error.WriteLine($"VoiceBench: {clients.Count} clients joined; full delivery is {rooms * players * (players - 1) * 50} frames a second");
 
-Volatile.Write(ref measuring, true);
-var sendSeconds = await TimedSends.RunAsync(clients, TimeSpan.FromMilliseconds(VoiceFormat.FrameMilliseconds), seconds, (transport, seq) =>
+var sendSeconds = await TimedSends.RunAsync(clients, TimeSpan.FromMilliseconds(VoiceFormat.FrameMilliseconds), TimeSpan.FromSeconds(warmUp), seconds, (transport, seq) =>
 {
     var frame = new byte[frameBytes];
     BinaryPrimitives.WriteInt64LittleEndian(frame, DateTime.UtcNow.Ticks);
     return transport.SendVoiceAsync(seq, frame);
-});
+}, () => Volatile.Write(ref measuring, true));
 Volatile.Write(ref measuring, false);
 foreach (var transport in clients)
 {
@@ -120,6 +121,7 @@ foreach (var transport in clients)
 }
 
 await server.DisposeAsync();
+dataFolder.Delete(recursive: true);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"relay rooms={rooms} players={players} delivered_per_s={histogram.Count / sendSeconds:F0} p50_ms={histogram.Percentile(0.50):F1} p99_ms={histogram.Percentile(0.99):F1}"));
 return 0;

@@ -31,7 +31,7 @@ public sealed class HeadlessHost
     public HeadlessHost Start(string? scene = null)
     {
         StaticReset.Reset(Catalogue.Types.Assemblies);
-        var first = scene ?? Catalogue.SceneList.FirstOrDefault() ?? throw new SceneDataException("The scene list is empty.");
+        var first = scene ?? (Catalogue.SceneList.Count > 0 ? Catalogue.SceneList[0] : null) ?? throw new SceneDataException("The scene list is empty.");
         World.Scenes.LoadScene(first);
         return this;
     }

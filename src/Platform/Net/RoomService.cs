@@ -283,7 +283,7 @@ public sealed class RoomService
         _world.Destroy(view.GameObject);
     }
 
-    private static IReadOnlyDictionary<string, bool> Flags(NetworkView view) =>
+    private static Dictionary<string, bool> Flags(NetworkView view) =>
         view.GameObject.GetComponentInChildren<Animator>()?.Values.ToDictionary(kv => kv.Key, kv => kv.Value) ?? new Dictionary<string, bool>();
 
     private static void ApplyFlags(NetworkView view, IReadOnlyDictionary<string, bool> flags)

@@ -71,7 +71,7 @@ public sealed class UiSystem
         if (Focused is not null) TypeInto(Focused, input);
     }
 
-    private void TypeInto(InputField focused, IInput input)
+    private void TypeInto(InputField focused, InputState input)
     {
         if (!focused.GameObject.IsAlive || !focused.GameObject.ActiveInHierarchy)
         {
