@@ -31,6 +31,17 @@ public sealed class SiteVisitTests
         { "Muzdalifah", 70, 70 },
     };
 
+    // The sites above and the Gates, whose spawn point stands in line with both its exits.
+    public static TheoryData<string, float, float> WalledSites
+    {
+        get
+        {
+            var sites = Sites;
+            sites.Add("Gates", 39.5f, 30f);
+            return sites;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sites))]
     public void The_avatar_spawns_on_the_ground_in_its_room_and_walks_without_leaving_the_site(string scene, float halfX, float halfZ)
@@ -53,7 +64,7 @@ public sealed class SiteVisitTests
     }
 
     [Theory]
-    [MemberData(nameof(Sites))]
+    [MemberData(nameof(WalledSites))]
     public void The_site_is_closed_ground_under_every_step_and_walls_all_round(string scene, float halfX, float halfZ)
     {
         var host = Enter(scene);
