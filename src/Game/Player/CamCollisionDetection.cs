@@ -7,9 +7,10 @@ namespace Pilgrimage.Game.Player;
 /// <summary>
 /// On the ideal camera position: when something solid stands between the watched point and it, the camera's target
 /// point moves in front of the nearest blocking surface, or to the close-up point when that is nearer the watched
-/// point, so the camera never ends inside a wall. When that leaves no room between the avatar and the wall (its back
-/// against it), the point rises above the avatar's head instead of ending inside the avatar. Trigger volumes and the
-/// local avatar never block the view.
+/// point, so the camera never ends inside a wall. A wall as high as the avatar's eyes also holds the camera on the
+/// avatar's side when the line to the ideal position passes over its top, so the camera never ends beyond it. When
+/// that leaves no room between the avatar and the wall (its back against it), the point rises above the avatar's head
+/// instead of ending inside the avatar. Trigger volumes and the local avatar never block the view.
 /// </summary>
 public sealed class CamCollisionDetection : Component
 {
@@ -22,6 +23,9 @@ public sealed class CamCollisionDetection : Component
     private const float RiseHeight = 1.4f;
     private const float RiseBack = 0.8f;
 
+    // How far below the watched point the level line runs that finds the walls the camera may not pass over.
+    private const float EyeDrop = 0.2f;
+
     public GameObject? camTarget;
     public GameObject? closePoint;
     public GameObject? lookTarget;
@@ -31,32 +35,52 @@ public sealed class CamCollisionDetection : Component
         if (camTarget is null || lookTarget is null) return;
         var avatar = RoomConnector.instance is { IsLive: true } rc && GameObject.Exists(rc.playerRig) ? rc.playerRig : null;
         var watched = lookTarget.Transform.Position;
-        var target = Transform.Position;
-        if (ClearUpTo(watched, target, avatar) is { } inFront)
+        var ideal = Transform.Position;
+        var reach = LevelReach(watched, ideal, avatar);
+        var target = Within(watched, ClearUpTo(watched, ideal, avatar) ?? ideal, reach);
+        if (target != ideal && closePoint is not null)
         {
-            target = inFront;
-            if (closePoint is not null)
-            {
-                var close = closePoint.Transform.Position;
-                if (Vector3.Distance(watched, close) < Vector3.Distance(watched, inFront)) target = ClearUpTo(watched, close, avatar) ?? close;
-            }
+            var close = Within(watched, closePoint.Transform.Position, reach);
+            if (Vector3.Distance(watched, close) < Vector3.Distance(watched, target)) target = ClearUpTo(watched, close, avatar) ?? close;
         }
-        if (Vector3.Distance(watched, target) < MinViewDistance) target = Above(watched, Transform.Position, avatar) ?? target;
+        if (Vector3.Distance(watched, target) < MinViewDistance) target = Above(watched, ideal, reach, avatar) ?? target;
         camTarget.Transform.Position = target;
     }
 
     // Over the avatar's head, as far back toward the ideal position as the room allows; null when nothing is gained.
-    private Vector3? Above(Vector3 watched, Vector3 ideal, GameObject? avatar)
+    private Vector3? Above(Vector3 watched, Vector3 ideal, float reach, GameObject? avatar)
     {
         var raised = ClearUpTo(watched, watched + Vector3.UnitY * RiseHeight, avatar) ?? watched + Vector3.UnitY * RiseHeight;
         var back = ideal - watched;
         back.Y = 0;
         if (back.LengthSquared() > 1e-6f)
         {
-            var wanted = raised + Vector3.Normalize(back) * RiseBack;
+            var wanted = raised + Vector3.Normalize(back) * MathF.Min(RiseBack, reach);
             raised = ClearUpTo(raised, wanted, avatar) ?? wanted;
         }
         return Vector3.Distance(watched, raised) >= MinViewDistance ? raised : null;
+    }
+
+    // How far the camera may stand from the watched point across the ground, toward the wanted point: up to the first
+    // wall that a level line just below the watched point meets, so that a line passing over a wall's top does not
+    // carry the camera beyond it.
+    private float LevelReach(Vector3 watched, Vector3 wanted, GameObject? avatar)
+    {
+        var across = wanted - watched;
+        across.Y = 0;
+        var length = across.Length();
+        if (length < 1e-5f) return float.PositiveInfinity;
+        var from = watched - (Vector3.UnitY * EyeDrop);
+        if (!World.Physics.Linecast(from, from + across, out var hit, ignore: avatar)) return float.PositiveInfinity;
+        return MathF.Max(0, hit.Distance - SurfaceMargin);
+    }
+
+    // The point on the line from the watched point to the wanted one whose distance across the ground is at most reach.
+    private static Vector3 Within(Vector3 watched, Vector3 wanted, float reach)
+    {
+        var along = wanted - watched;
+        var across = MathF.Sqrt((along.X * along.X) + (along.Z * along.Z));
+        return across <= reach ? wanted : watched + (along * (reach / across));
     }
 
     // The first point in front of the surface that blocks the line from the watched point to the wanted point; null when clear.

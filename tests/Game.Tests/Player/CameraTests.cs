@@ -51,6 +51,48 @@ public sealed class CameraTests
         Assert.Equal(close.Transform.Position, camTarget.Transform.Position);
     }
 
+    // The line from the watched point (1.6 high) up to the ideal position (5 high, 6 behind) passes over every one of
+    // these walls, 3 behind the avatar; only those lower than its eyes let the camera pass.
+    [Theory]
+    [InlineData(1.0f, false)] // knee-high: the camera looks over it
+    [InlineData(1.7f, true)]  // eye-high: the camera stays on the avatar's side
+    [InlineData(2.5f, true)]
+    public void A_wall_the_line_passes_over_holds_the_camera_only_when_it_is_as_high_as_the_eyes(float wallTop, bool holds)
+    {
+        var ideal = At("ideal", new Vector3(0, 5, -6));
+        var camTarget = At("camTarget", Vector3.Zero);
+        var close = At("close", new Vector3(0, 2, -1.6f));
+        var look = At("look", new Vector3(0, 1.6f, 0));
+        ideal.AddComponent(new CamCollisionDetection { camTarget = camTarget, closePoint = close, lookTarget = look });
+        At("wall", new Vector3(0, wallTop / 2, -3)).AddComponent(new BoxCollider { Size = new Vector3(4, wallTop, 0.2f) });
+
+        _world.Step(0.02f);
+        var at = camTarget.Transform.Position;
+        if (!holds)
+        {
+            Assert.Equal(ideal.Transform.Position, at);
+            return;
+        }
+        Assert.True(at.Z > -2.9f + CamCollisionDetection.SurfaceMargin - 1e-3f, $"the camera passed over the wall to {at}");
+        Assert.True(Vector3.Distance(at, look.Transform.Position) >= CamCollisionDetection.MinViewDistance, $"the camera at {at} stands inside the avatar");
+        Assert.False(_world.Physics.Linecast(look.Transform.Position, at, out _));
+    }
+
+    [Fact]
+    public void With_its_back_to_an_eye_high_wall_the_camera_rises_over_the_head_without_passing_the_wall()
+    {
+        var ideal = At("ideal", new Vector3(0, 3, -6));
+        var camTarget = At("camTarget", Vector3.Zero);
+        var look = At("look", new Vector3(0, 1.6f, 0));
+        ideal.AddComponent(new CamCollisionDetection { camTarget = camTarget, closePoint = At("close", new Vector3(0, 2, -1.6f)), lookTarget = look });
+        At("glass", new Vector3(0, 0.8f, -0.45f)).AddComponent(new BoxCollider { Size = new Vector3(4, 1.6f, 0.2f) });
+
+        _world.Step(0.02f);
+        var at = camTarget.Transform.Position;
+        Assert.True(at.Z > -0.35f, $"the camera passed over the wall to {at}");
+        Assert.True(at.Y > 2.5f, $"the camera did not rise: {at}");
+    }
+
     [Fact]
     public void The_pitch_clamp_keeps_a_unit_rotation_inside_its_bounds()
     {

@@ -6,6 +6,7 @@ using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Input;
+using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Net;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Services;
@@ -106,6 +107,79 @@ public sealed class MasjidilHaramTests
         Assert.InRange(at.X, -42.5f, 42.5f);
         Assert.InRange(at.Z, -42.5f, 42.5f);
         Assert.InRange(at.Y, -0.1f, 0.1f);
+    }
+
+    // Every point the avatar arrives at, walked straight at every exit: nothing stands in the way.
+    [Theory]
+    [InlineData("SpawnPoint-Masjidil Haram", "DoorToGates#FromMasjidilHaram")]
+    [InlineData("SpawnPoint-Masjidil Haram", "DoorToSai#FromMasjidilHaram")]
+    [InlineData("FromGates", "DoorToGates#FromMasjidilHaram")]
+    [InlineData("FromGates", "DoorToSai#FromMasjidilHaram")]
+    [InlineData("FromMina", "DoorToGates#FromMasjidilHaram")]
+    [InlineData("FromMina", "DoorToSai#FromMasjidilHaram")]
+    public void A_straight_walk_from_each_arrival_point_reaches_each_exit(string arrival, string exit)
+    {
+        var host = Enter();
+        var body = Body();
+        var from = host.FindOrThrow(arrival).Transform.Position;
+        var to = host.FindOrThrow(exit).Transform.Position;
+        var way = Vector3.Normalize((to - from) with { Y = 0 });
+        body.Position = from;
+        body.Rotation = Rotations.LookRotation(way, Rotations.Up);
+        host.FindOrThrow("VRig").Transform.Rotation = body.Rotation;
+        host.Step(2);
+
+        host.Input.SetKey(Key.W, true);
+        var off = 0f;
+        Assert.True(host.StepUntil(() =>
+        {
+            var along = (body.Position - from) with { Y = 0 };
+            off = MathF.Max(off, (along - (way * Vector3.Dot(along, way))).Length());
+            return host.World.FindObjectOfType<Transition>() is not null;
+        }, maxFrames: 1200), $"walking from {arrival} toward {exit} never got there; the avatar stands at {body.Position}");
+        Assert.True(off < 0.3f, $"something pushed the avatar {off:0.00} off the straight way from {arrival} to {exit}");
+    }
+
+    // The door is on the face toward +x, near the Black Stone's corner; the Hijr Ismail is a half ring in front of
+    // the short face that meets the door's face at its other corner, open at both corners.
+    [Fact]
+    public void The_hijr_ismail_curves_before_the_face_past_the_door_with_a_way_in_at_each_corner()
+    {
+        var host = Enter();
+        var environment = host.FindOrThrow("MasjidilHaram").Transform;
+        var kaaba = environment.Find("Kaaba")!;
+        var half = kaaba.GameObject.GetComponent<Shape>()!.Size / 2;
+        Assert.True(half.X < half.Z, "the door's faces are not the long ones");
+        var door = environment.Find("Door")!.Position;
+        var stone = host.FindOrThrow("BlackStone").Transform.Position;
+        Assert.True(door.X > half.X - 0.1f && MathF.Sign(door.Z) == MathF.Sign(stone.Z), "the door does not stand by the Black Stone's corner");
+        Assert.True(stone.X > half.X - 0.1f && MathF.Abs(stone.Z) > half.Z - 0.2f, "the Black Stone is not at a corner of the door's face");
+
+        var side = -MathF.Sign(stone.Z); // the face beyond the door's far corner
+        var centre = new Vector3(0, 0, side * half.Z);
+        var pieces = Enumerable.Range(1, 9).Select(i => environment.Find("Hijr" + i)!).ToList();
+        var radius = Vector3.Distance(pieces[0].Position with { Y = 0 }, centre);
+        Assert.InRange(radius, half.X + 0.5f, half.X * 2);
+        foreach (var piece in pieces)
+        {
+            var outward = (piece.Position with { Y = 0 }) - centre;
+            Assert.True(outward.Z * side > -0.01f, $"{piece.GameObject.Name} stands on the wrong side at {piece.Position}");
+            Assert.InRange(outward.Length(), radius - 0.05f, radius + 0.05f);
+            Assert.True(MathF.Abs(Vector3.Dot(Vector3.Normalize(outward), piece.Forward)) < 0.02f, $"{piece.GameObject.Name} does not follow the ring");
+        }
+
+        // A gap an avatar passes through between each corner of that face and the ring's nearest piece.
+        foreach (var cornerX in new[] { -half.X, half.X })
+        {
+            var corner = new Vector3(cornerX, 0.65f, side * half.Z);
+            var gap = pieces.Min(p =>
+            {
+                var box = p.GameObject.GetComponent<Shape>()!.Size / 2;
+                var local = Vector3.Transform(corner - p.Position, Quaternion.Inverse(p.Rotation));
+                return (local - Vector3.Clamp(local, -box, box)).Length();
+            });
+            Assert.True(gap > 1f, $"the way in by the corner at x {cornerX} is {gap:0.00} wide");
+        }
     }
 
     [Fact]

@@ -31,6 +31,17 @@ public sealed class SiteVisitTests
         { "Muzdalifah", 70, 70 },
     };
 
+    // The sites above and the Gates, whose spawn point stands in line with both its exits.
+    public static TheoryData<string, float, float> WalledSites
+    {
+        get
+        {
+            var sites = Sites;
+            sites.Add("Gates", 39.5f, 30f);
+            return sites;
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Sites))]
     public void The_avatar_spawns_on_the_ground_in_its_room_and_walks_without_leaving_the_site(string scene, float halfX, float halfZ)
@@ -53,7 +64,7 @@ public sealed class SiteVisitTests
     }
 
     [Theory]
-    [MemberData(nameof(Sites))]
+    [MemberData(nameof(WalledSites))]
     public void The_site_is_closed_ground_under_every_step_and_walls_all_round(string scene, float halfX, float halfZ)
     {
         var host = Enter(scene);
@@ -82,5 +93,23 @@ public sealed class SiteVisitTests
         var cameras = host.World.FindObjectsOfType<Camera>().Where(c => !c.ToView).ToList();
         Assert.Contains(cameras, c => c.GameObject.Name == "CameraRig");
         Assert.All(cameras, c => Assert.Equal(night, c.Background));
+    }
+
+    [Fact]
+    public void Backing_up_to_the_glass_before_safa_keeps_the_camera_on_the_walkway()
+    {
+        var host = Enter("Sai");
+        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var camera = host.FindOrThrow("CameraRig").Transform;
+        host.FindOrThrow("HRig").Transform.LocalRotation = Rotations.FromEuler(30, 0, 0); // looking down a little
+        host.Input.SetKey(Key.S, true); // the avatar turns toward the camera and walks until the glass stops it
+        host.StepSeconds(6f);
+        Assert.InRange(body.Position.Z, -63f, -61.5f);
+        host.StepSeconds(2f);
+
+        var glassFace = host.FindOrThrow("GlassSafa").Transform.Position.Z + 0.1f;
+        Assert.True(camera.Position.Z > glassFace + 0.1f, $"the camera passed over the glass to {camera.Position}");
+        Assert.False(host.World.Physics.Linecast(host.FindOrThrow("HRig").Transform.Position, camera.Position, out var hit, ignore: RoomConnector.instance.playerRig),
+            $"{hit.Collider?.GameObject.Name} stands between the camera and the avatar");
     }
 }
