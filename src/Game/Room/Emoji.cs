@@ -7,7 +7,8 @@ namespace Pilgrimage.Game.Room;
 
 /// <summary>
 /// A balloon over a player: every copy removes itself <see cref="Life"/> seconds after it starts, and the sender's copy
-/// sits on the nearest object tagged "Stickable", changing only to one strictly nearer.
+/// sits on the nearest object tagged "Stickable", changing only to one strictly nearer. Another player's avatar is never
+/// taken: a balloon sent with someone standing by the sender's camera stays over the sender.
 /// </summary>
 public sealed class Emoji : NetworkedComponent
 {
@@ -55,6 +56,7 @@ public sealed class Emoji : NetworkedComponent
         World.FindAllWithTag(StickableTag, _stickables);
         foreach (var stickable in _stickables)
         {
+            if (OfAnotherPlayer(stickable)) continue;
             var distance = Vector3.Distance(position, stickable.Transform.Position);
             if (distance < best)
             {
@@ -64,4 +66,7 @@ public sealed class Emoji : NetworkedComponent
         }
         if (closestStickable is { IsAlive: true }) Transform.Position = closestStickable.Transform.Position;
     }
+
+    private bool OfAnotherPlayer(GameObject stickable) =>
+        View is { } own && stickable.GetComponentInParent<NetworkView>() is { } view && view != own && view.OwnerActor != own.OwnerActor;
 }

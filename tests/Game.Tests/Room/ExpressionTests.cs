@@ -71,6 +71,28 @@ public sealed class ExpressionTests
     }
 
     [Fact]
+    public void A_balloon_sent_with_another_player_at_the_senders_camera_stays_over_the_sender()
+    {
+        // Amina enters last: the scene's static room connector, which her camera asks for her avatar, is hers.
+        var bilal = LobbyClient.Enter(_hub, "Bilal");
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        bilal.Rig!.Transform.GetChild(3).Position += new Vector3(6, 0, 4);
+        LobbyClient.Frames(1f, amina, bilal);
+        var camera = amina.World.Find("CameraRig")!.Transform.Position;
+        bilal.Rig!.Transform.GetChild(3).Position = new Vector3(camera.X + 1.2f, 0, camera.Z);
+        LobbyClient.Frames(0.5f, amina, bilal);
+        var bilalSeen = amina.World.FindAllWithTag("Stickable").Single(o => o.GetComponentInParent<NetworkView>() is { IsMine: false });
+        Assert.True(Vector3.Distance(camera, bilalSeen.Transform.Position) < Vector3.Distance(camera, StickPoint(amina)), $"Bilal stands nearer Amina's camera than her own stick point");
+
+        amina.Press(Key.Q);
+        amina.Press(Key.Alpha1);
+        LobbyClient.Frames(0.5f, amina, bilal);
+        Assert.True(Vector3.Distance(StickPoint(amina), Assert.Single(amina.Balloons).Transform.Position) < 1e-4f, "the balloon sits on its sender");
+        Assert.True(Vector3.Distance(bilal.World.FindAllWithTag("Stickable").Single(o => o.GetComponentInParent<NetworkView>() is { IsMine: false }).Transform.Position,
+            Assert.Single(bilal.Balloons).Transform.Position) < 0.1f, "Bilal sees it over Amina, not over himself");
+    }
+
+    [Fact]
     public void An_action_plays_on_the_local_avatar_after_clearing_the_last_and_the_other_players_see_it()
     {
         var amina = LobbyClient.Enter(_hub, "Amina");

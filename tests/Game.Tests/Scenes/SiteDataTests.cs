@@ -135,6 +135,59 @@ public sealed class SiteDataTests
         }
     }
 
+    [Theory]
+    [InlineData("Lobby")]
+    [InlineData("Mina")]
+    [InlineData("Arafah")]
+    [InlineData("Muzdalifah")]
+    public void Every_shape_within_the_cameras_reach_is_solid_so_the_camera_stops_in_front_of_it(string scene)
+    {
+        // The camera rides up to about 7 m above the ground; a shape it can enter without a collider shows its inside.
+        var world = new World(catalogue: Catalogue);
+        world.Scenes.LoadScene(scene);
+        world.Step(0.02f);
+        var open = new List<string>();
+        foreach (var obj in world.AllObjects)
+        {
+            if (obj.GetComponent<Shape>() is not { Layer: "" } shape) continue;
+            var t = obj.Transform;
+            var scale = System.Numerics.Vector3.Abs(t.LossyScale);
+            var half = shape.Kind switch
+            {
+                ShapeKind.Box => shape.Size / 2,
+                ShapeKind.Sphere => new System.Numerics.Vector3(shape.Radius),
+                ShapeKind.Cylinder or ShapeKind.Capsule => new System.Numerics.Vector3(shape.Radius, shape.Height / 2, shape.Radius),
+                _ => System.Numerics.Vector3.Zero,
+            } * scale;
+            // Thin or small things (boards, mats, rails, lamp globes) and pickups hold no camera for long.
+            if (MathF.Min(half.X, MathF.Min(half.Y, half.Z)) < 0.25f || MathF.Max(half.X, MathF.Max(half.Y, half.Z)) < 0.5f) continue;
+            if (obj.GetComponents<Platform.Physics.Collider>().Any(c => c.IsTrigger)) continue;
+            var center = t.TransformPoint(shape.Offset);
+            var inner = System.Numerics.Vector3.Max(half - new System.Numerics.Vector3(0.3f), System.Numerics.Vector3.Zero);
+            var probes = new List<System.Numerics.Vector3>();
+            for (var i = -1; i <= 1; i++)
+                for (var j = -1; j <= 1; j++)
+                    for (var k = -1; k <= 1; k++)
+                    {
+                        var local = new System.Numerics.Vector3(i, j, k) * inner;
+                        var round = shape.Kind == ShapeKind.Sphere ? Sq(local.X / half.X) + Sq(local.Y / half.Y) + Sq(local.Z / half.Z)
+                            : shape.Kind == ShapeKind.Box ? 0 : Sq(local.X / half.X) + Sq(local.Z / half.Z);
+                        if (round <= 1) probes.Add(center + (t.Right * local.X) + (t.Up * local.Y) + (t.Forward * local.Z));
+                    }
+            foreach (var p in probes.Where(p => p.Y is > 0.5f and < 7f))
+                if (!(world.Physics.Linecast(p, p + (System.Numerics.Vector3.UnitY * 1e-3f), out var hit) && hit.Distance < 1e-4f))
+                {
+                    open.Add($"{PathOf(t)} at {p}");
+                    break;
+                }
+        }
+        Assert.True(open.Count == 0, $"{scene}: the camera can enter {string.Join("; ", open)}");
+    }
+
+    private static float Sq(float v) => v * v;
+
+    private static string PathOf(Transform t) => t.Parent is null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
+
     // "DoorTo" + scene, then optionally "#" + the object to land at.
     private static (string Scene, string? Landing) ExitOf(string name)
     {
