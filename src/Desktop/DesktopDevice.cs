@@ -18,6 +18,8 @@ public sealed class DesktopDevice(string deviceId, string dataFolder, ILog log, 
         typeof(DesktopDevice).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.1.0";
     public int ScreenWidth { get; private set; } = DesktopOptions.DefaultWidth;
     public int ScreenHeight { get; private set; } = DesktopOptions.DefaultHeight;
+    public int DisplayWidth => Math.Max(1, Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()));
+    public int DisplayHeight => Math.Max(1, Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor()));
     public string DataFolder { get; } = dataFolder;
     public DateTime LocalNow => DateTime.Now;
 

@@ -2,7 +2,7 @@ namespace Pilgrimage.Game.Core;
 
 public sealed partial class GameManager
 {
-    /// <summary>Stores and saves the graphics quality, then sets the screen resolution (0: the screen's own size).</summary>
+    /// <summary>Stores and saves the graphics quality, then sets the screen resolution (0: the display's own size).</summary>
     public void SetGraphicQ(int gq)
     {
         graphicq = gq;
@@ -10,7 +10,7 @@ public sealed partial class GameManager
         var device = Services.Device;
         (int W, int H)? size = gq switch
         {
-            0 => (device.ScreenWidth, device.ScreenHeight),
+            0 => (device.DisplayWidth, device.DisplayHeight),
             1 => (846, 390),
             2 => (1690, 780),
             3 => (3380, 1558),

@@ -87,11 +87,10 @@ public sealed class RoomConnector : Component, IRoomCallbacks
         if (cause != DisconnectCause.DisconnectByClientLogic) World.Scenes.LoadSceneAsync("ConnectionError");
     }
 
-    /// <summary>A refused join: a full room goes to "RoomFull", any other refusal to "ConnectionError".</summary>
+    /// <summary>A refused join (the room service has logged it): a full room goes to "RoomFull", any other refusal to "ConnectionError".</summary>
     public void OnJoinRoomFailed(string reason)
     {
         var full = reason.Contains("full", StringComparison.OrdinalIgnoreCase);
-        Log.Warning($"The room '{currentEnv}' refused the join ({reason}).");
         World.Room.Disconnect();
         if (GameManager.instance is { } gm) gm.customSpawnPoint = string.Empty;
         World.Scenes.LoadSceneAsync(full ? "RoomFull" : "ConnectionError");

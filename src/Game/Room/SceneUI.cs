@@ -109,12 +109,23 @@ public sealed class SceneUI : Component
     }
 
     /// <summary>
-    /// Escape over a panel that lies over the interface (an information popup, the recitation list) closes that panel
-    /// rather than opening the menu behind it; true when it closed one.
+    /// Escape over a panel that lies over the interface (an alert, the settings panel, an information popup, the
+    /// recitation list) closes the topmost of them rather than opening the menu behind it; true when it closed one.
     /// </summary>
     private bool CloseWhatLiesOver()
     {
-        if (World.FindObjectOfType<PopupInfo>() is { } popup && popup.GameObject.IsAlive && !popup.GameObject.IsPendingDestroy)
+        static bool Open(Component? c) => c is not null && c.GameObject.IsAlive && !c.GameObject.IsPendingDestroy;
+        if (World.FindObjectOfType<SimpleAlert>() is { } alert && Open(alert))
+        {
+            alert.DestroyMe();
+            return true;
+        }
+        if (World.FindObjectOfType<Settings>() is { } settings && Open(settings))
+        {
+            settings.CloseSettings();
+            return true;
+        }
+        if (World.FindObjectOfType<PopupInfo>() is { } popup && Open(popup))
         {
             popup.ClosePi();
             return true;

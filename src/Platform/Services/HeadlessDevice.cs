@@ -7,6 +7,8 @@ public sealed class HeadlessDevice : IDevice
     public string AppVersion { get; set; } = "0.1.0";
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    public int DisplayWidth { get; set; } = 1280;
+    public int DisplayHeight { get; set; } = 720;
     public string DataFolder { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pilgrimage-headless");
     public DateTime LocalNow { get; set; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
     public bool HasMicrophonePermission { get; set; }

@@ -7,6 +7,10 @@ public interface IDevice
     string AppVersion { get; }
     int ScreenWidth { get; }
     int ScreenHeight { get; }
+
+    /// <summary>The size of the whole display the game is shown on (the window's monitor on a desktop).</summary>
+    int DisplayWidth { get; }
+    int DisplayHeight { get; }
     string DataFolder { get; }
 
     /// <summary>The local date and time (for day-based rules, never for game timing).</summary>

@@ -90,12 +90,15 @@ public sealed class SoundAndSettingsTests
     }
 
     [Fact]
-    public void Quality_zero_sets_the_screen_s_current_size_again()
+    public void Quality_zero_after_a_smaller_one_gives_the_display_s_own_size_back()
     {
         var harness = new GameHarness().StartInMenu();
+        harness.Device.DisplayWidth = 1600;
+        harness.Device.DisplayHeight = 900;
         harness.Gm.SetGraphicQ(1);
-        harness.Gm.SetGraphicQ(0);
         Assert.Equal((846, 390), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
+        harness.Gm.SetGraphicQ(0);
+        Assert.Equal((1600, 900), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Menu;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Ui;
 using static Pilgrimage.Game.Tests.Support.MenuScene;
@@ -131,6 +132,23 @@ public sealed class ShopTests
         Assert.True(h.Logged("Try to instantiate ZevodazOvovuvuzo7"));
     }
 
+    [Fact]
+    public void With_the_shipped_buttons_the_owned_lists_show_no_padlock_and_the_complete_lists_lock_only_what_is_not_owned()
+    {
+        var h = Returning();
+        var s = Selector(h);
+        GameObject? Lock(GameObject item) =>
+            item.GetComponent<ActionsButton>()?.lockicon ?? item.GetComponent<ChatWordsButton>()?.lockicon ?? item.GetComponent<EmojiButton>()?.lockbutton;
+
+        foreach (var owned in new[] { s.reactionsContentOne, s.chatsContentOne, s.emojisContentOne })
+        {
+            Assert.NotEmpty(Names(owned));
+            Assert.All(owned!.Transform.Children, c => Assert.False(Lock(c.GameObject)!.ActiveSelf, $"{c.GameObject.Name} shows a padlock in the owned list"));
+        }
+        foreach (var (all, have) in new[] { (s.reactionsContentTwo, (Func<string, bool>)h.Gm.HaveReaction), (s.chatsContentTwo, h.Gm.HaveChat), (s.emojisContentTwo, h.Gm.HaveEmoji) })
+            Assert.All(all!.Transform.Children, c => Assert.Equal(!have(c.GameObject.Name), Lock(c.GameObject)!.ActiveSelf));
+    }
+
     [Theory]
     [InlineData(0.7f, 0, "0")]
     [InlineData(0.7f, 1, "4")]
@@ -248,5 +266,21 @@ public sealed class ShopTests
         shop.CloseShop();
         Assert.False(shop.GameObject.ActiveSelf);
         Assert.Equal(Vector3.Zero, Object(h, "CPlaceholder").Transform.GetChild(0).LocalPosition);
+    }
+
+    [Fact]
+    public void Closing_my_character_on_a_close_up_page_gives_the_menu_back_its_full_view()
+    {
+        var h = Returning();
+        var page = Object(h, "MyCharacter");
+        page.SetActive(true);
+        h.Host.Step();
+        var pages = page.GetComponent<PageMyCharacter>()!;
+        pages.OpenPage(pages.pageEmojis!);
+        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+
+        Child(page, "Close").GetComponent<Button>()!.Click();
+        Assert.False(page.ActiveSelf);
+        Assert.Equal(Object(h, "AvatarCamPoint1").Transform.Position, Object(h, "AvatarCam").Transform.Position);
     }
 }

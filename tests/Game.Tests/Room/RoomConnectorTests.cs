@@ -188,6 +188,7 @@ public sealed class RoomConnectorTests : IDisposable
         Assert.Null(RoomConnector.instance?.playerRig);
         Assert.Equal("", GameManager.instance!.customSpawnPoint);
         Assert.False(host.World.Room.IsConnected);
+        Assert.Single(host.Log.Entries, e => e.Message.Contains(reason, StringComparison.Ordinal));
     }
 
     [Theory]

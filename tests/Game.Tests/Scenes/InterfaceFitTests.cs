@@ -75,6 +75,18 @@ public sealed class InterfaceFitTests
         AssertWholeAndApart(Readable(host.World), width, height);
         host.World.FindObjectOfType<SceneUI>()!.ShowInteractButton(false);
 
+        // The recitation player's bar, downloading and then playing, keeps clear of the stick and the panel buttons.
+        var player = host.World.Instantiate("Reciter").GetComponent<Game.Recitation.Reciter>()!;
+        host.Step();
+        player.loading!.SetActive(true);
+        player.ply!.SetActive(false);
+        AssertWholeAndApart(Readable(host.World), width, height);
+        player.loading.SetActive(false);
+        player.ply.SetActive(true);
+        AssertWholeAndApart(Readable(host.World), width, height);
+        host.World.Destroy(player.GameObject);
+        host.Step();
+
         var panel = host.World.Instantiate("Settings");
         host.Step();
         foreach (var tab in new[] { "TabAudio", "TabGraphics", "TabAbout" })

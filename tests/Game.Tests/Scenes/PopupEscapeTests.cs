@@ -79,4 +79,27 @@ public sealed class PopupEscapeTests
         Press(host, Key.Escape);
         Assert.True(menu.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_closes_an_alert_then_the_settings_panel_opened_from_the_menu_then_the_menu()
+    {
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
+        host.Start("Lobby");
+        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
+        Press(host, Key.Escape);
+        Press(host, Key.O);
+        var settings = Assert.Single(host.World.FindObjectsOfType<Settings>()).GameObject;
+        var alert = host.World.Instantiate("SimpleAlertVoice");
+        host.Step();
+
+        Press(host, Key.Escape);
+        Assert.False(alert.IsAlive);
+        Assert.True(settings.IsAlive);
+        Press(host, Key.Escape);
+        Assert.False(settings.IsAlive);
+        Assert.True(menu.ActiveSelf);
+        Press(host, Key.Escape);
+        Assert.False(menu.ActiveSelf);
+    }
 }
