@@ -96,6 +96,20 @@ public sealed class SiteVisitTests
     }
 
     [Fact]
+    public void Looking_down_in_the_gates_colonnade_keeps_the_camera_under_its_roof()
+    {
+        var host = Enter("Gates");
+        RoomConnector.instance!.playerRig!.Transform.GetChild(3).Position = new Vector3(37, 0, 10);
+        host.FindOrThrow("HRig").Transform.LocalRotation = Rotations.FromEuler(45, 0, 0); // the look pad's lowest view
+        host.StepSeconds(2f);
+
+        var roof = host.FindOrThrow("ColonnadeRoof").Transform;
+        var underside = roof.Position.Y - (roof.GameObject.GetComponent<Shape>()!.Size.Y / 2);
+        var camera = host.FindOrThrow("CameraRig").Transform.Position;
+        Assert.True(camera.Y < underside - 0.1f, $"the camera at {camera} stands in or over the roof, whose underside is at {underside}");
+    }
+
+    [Fact]
     public void Backing_up_to_the_glass_before_safa_keeps_the_camera_on_the_walkway()
     {
         var host = Enter("Sai");
