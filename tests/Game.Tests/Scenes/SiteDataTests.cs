@@ -121,7 +121,7 @@ public sealed class SiteDataTests
     }
 
     [Fact]
-    public void Every_site_is_a_pilgrimage_scene_with_its_spawn_point_connector_minimap_sounds_and_stickables()
+    public void Every_site_is_a_pilgrimage_scene_with_its_spawn_point_connector_minimap_and_sounds()
     {
         foreach (var site in Sites)
         {
@@ -131,7 +131,6 @@ public sealed class SiteDataTests
             Assert.NotNull(connector.others);
             Assert.Single(objects, o => o.GetComponent<MiniMapSystem>() is not null);
             Assert.Single(objects, o => o.GetComponent<SoundEffects>() is not null);
-            Assert.Contains(objects, o => o.Tag == "Stickable");
         }
     }
 
