@@ -23,24 +23,37 @@ public sealed class UiAssets : IDisposable
             var codepoints = Codepoints();
             Font = Raylib.LoadFontEx(fontPath, FontSize, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(Font.Texture, TextureFilter.Bilinear);
+            // Small text drawn from the large glyphs loses its thin strokes; it has glyphs of its own.
+            SmallFont = Raylib.LoadFontEx(fontPath, SmallFontSize, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(SmallFont.Texture, TextureFilter.Bilinear);
             _ownFont = true;
         }
         else
         {
             log.Warning($"No font at {fontPath}: text falls back to the built-in font, which lacks curly quotes.");
             Font = Raylib.GetFontDefault();
+            SmallFont = Font;
         }
     }
 
     public Font Font { get; }
 
-    /// <summary>Latin text: ASCII, Latin-1, Latin Extended-A and the common typographic punctuation.</summary>
+    /// <summary>The glyph size of the font for small text, which is text drawn below half that size.</summary>
+    public const int SmallFontSize = 32;
+
+    private Font SmallFont { get; }
+
+    /// <summary>The font to draw text of this size with.</summary>
+    public Font FontFor(float size) => size < SmallFontSize / 2 ? SmallFont : Font;
+
+    /// <summary>Latin text (ASCII, Latin-1, Latin Extended-A, the common typographic punctuation) and Arabic.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++) list.Add(c);
         for (var c = 0xA0; c <= 0x17F; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        list.AddRange(ArabicText.Codepoints());
         return [.. list];
     }
 
@@ -70,6 +83,10 @@ public sealed class UiAssets : IDisposable
         foreach (var t in _textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         _textures.Clear();
-        if (_ownFont) Raylib.UnloadFont(Font);
+        if (_ownFont)
+        {
+            Raylib.UnloadFont(Font);
+            Raylib.UnloadFont(SmallFont);
+        }
     }
 }

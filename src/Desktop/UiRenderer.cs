@@ -49,10 +49,11 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
             if (Renderer.ToScreen(camera, at) is not { } p) continue;
             var distance = Vector3.Distance(eye, at);
             var size = WorldLabelSize(label.Size, distance, screen);
-            var w = Measure(label.Text, size).X;
+            var text = ArabicText.Visual(label.Text);
+            var w = Measure(text, size).X;
             var origin = new Vector2(MathF.Round(p.X - w / 2), MathF.Round(p.Y - size / 2));
-            Raylib.DrawTextEx(assets.Font, label.Text, origin + new Vector2(1.5f, 1.5f), size, Spacing(size), Colors.ToRaylib(new EngineColor(0, 0, 0, 0.6f)));
-            Raylib.DrawTextEx(assets.Font, label.Text, origin, size, Spacing(size), Colors.ToRaylib(label.Color));
+            Raylib.DrawTextEx(assets.FontFor(size), text, origin + new Vector2(1.5f, 1.5f), size, Spacing(size), Colors.ToRaylib(new EngineColor(0, 0, 0, 0.6f)));
+            Raylib.DrawTextEx(assets.FontFor(size), text, origin, size, Spacing(size), Colors.ToRaylib(label.Color));
         }
     }
 
@@ -202,9 +203,9 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         }
     }
 
-    private float Spacing(float size) => assets.Font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10 : 0;
+    private float Spacing(float size) => assets.FontFor(size).Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10 : 0;
 
-    private Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(assets.Font, text, size, Spacing(size));
+    private Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(assets.FontFor(size), text, size, Spacing(size));
 
     /// <summary>Text in a rectangle: lines broken at words to fit its width, the block centred vertically.</summary>
     private void DrawText(string text, Rectangle rect, float size, EngineColor color, TextAlign align, bool wrap = true)
@@ -214,8 +215,9 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         var lineHeight = size * 1.15f;
         var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2 + (lineHeight - size) / 2;
         var c = Colors.ToRaylib(color);
-        foreach (var line in lines)
+        foreach (var logical in lines)
         {
+            var line = ArabicText.Visual(logical);
             var w = Measure(line, size).X;
             var x = align switch
             {
@@ -223,7 +225,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2,
             };
-            Raylib.DrawTextEx(assets.Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), c);
+            Raylib.DrawTextEx(assets.FontFor(size), line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), c);
             y += lineHeight;
         }
     }

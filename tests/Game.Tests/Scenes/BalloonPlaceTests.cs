@@ -34,4 +34,18 @@ public sealed class BalloonPlaceTests
             Assert.True(nearest == own, $"{scene}: at '{spot.Name}' a balloon would sit on '{nearest.Name}', {Vector3.Distance(camera, nearest.Transform.Position):F1} m from the camera, not over the avatar ({Vector3.Distance(camera, own.Transform.Position):F1} m)");
         }
     }
+
+    // A lamp or sign tagged as a stick point takes the sender's balloon whenever it stands nearer the camera than the
+    // avatar does, and the balloon then sits behind the camera; only avatars carry stick points here.
+    [Theory]
+    [InlineData("Lobby")]
+    [InlineData("Mina")]
+    [InlineData("Arafah")]
+    [InlineData("Muzdalifah")]
+    public void No_object_of_the_scene_takes_a_balloon_from_its_sender(string scene)
+    {
+        var world = new World(catalogue: GameHarness.LoadCatalogue());
+        world.Scenes.LoadScene(scene);
+        Assert.Empty(world.AllObjects.Where(o => o.Tag == Emoji.StickableTag).Select(o => o.Name));
+    }
 }

@@ -20,12 +20,18 @@ public sealed class PopupEscapeTests
         host.Step();
     }
 
-    [Fact]
-    public void Pressing_E_again_in_a_zone_keeps_one_popup_open()
+    private static HeadlessHost Lobby()
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
         Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        return host;
+    }
+
+    [Fact]
+    public void Pressing_E_again_in_a_zone_keeps_one_popup_open()
+    {
+        var host = Lobby();
         // The game keeps the popup service from its first scene.
         var popups = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { popupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
         host.Step();
@@ -44,9 +50,7 @@ public sealed class PopupEscapeTests
     [Fact]
     public void Escape_closes_an_open_information_popup_before_it_opens_the_menu()
     {
-        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
-        host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var host = Lobby();
         var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
         var popup = host.World.Instantiate("PopupInfo");
         host.Step();
@@ -64,9 +68,7 @@ public sealed class PopupEscapeTests
     [Fact]
     public void Escape_closes_the_open_recitation_list_before_it_opens_the_menu()
     {
-        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
-        host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var host = Lobby();
         var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
         var list = Pilgrimage.Game.Recitation.PlaylistQuran.instance!;
         host.Click(host.FindOrThrow("OpenButton"));
@@ -83,9 +85,7 @@ public sealed class PopupEscapeTests
     [Fact]
     public void Escape_closes_an_alert_then_the_settings_panel_opened_from_the_menu_then_the_menu()
     {
-        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
-        host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var host = Lobby();
         var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
         Press(host, Key.Escape);
         Press(host, Key.O);

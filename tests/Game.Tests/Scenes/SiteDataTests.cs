@@ -121,7 +121,7 @@ public sealed class SiteDataTests
     }
 
     [Fact]
-    public void Every_site_is_a_pilgrimage_scene_with_its_spawn_point_connector_minimap_sounds_and_stickables()
+    public void Every_site_is_a_pilgrimage_scene_with_its_spawn_point_connector_minimap_and_sounds()
     {
         foreach (var site in Sites)
         {
@@ -131,7 +131,6 @@ public sealed class SiteDataTests
             Assert.NotNull(connector.others);
             Assert.Single(objects, o => o.GetComponent<MiniMapSystem>() is not null);
             Assert.Single(objects, o => o.GetComponent<SoundEffects>() is not null);
-            Assert.Contains(objects, o => o.Tag == "Stickable");
         }
     }
 
@@ -160,7 +159,7 @@ public sealed class SiteDataTests
                 _ => System.Numerics.Vector3.Zero,
             } * scale;
             // Thin or small things (boards, mats, rails, lamp globes) and pickups hold no camera for long.
-            if (MathF.Min(half.X, MathF.Min(half.Y, half.Z)) < 0.25f || MathF.Max(half.X, MathF.Max(half.Y, half.Z)) < 0.5f) continue;
+            if (MathF.Min(half.X, MathF.Min(half.Y, half.Z)) < 0.15f || MathF.Max(half.X, MathF.Max(half.Y, half.Z)) < 0.5f) continue;
             if (obj.GetComponents<Platform.Physics.Collider>().Any(c => c.IsTrigger)) continue;
             var center = t.TransformPoint(shape.Offset);
             var inner = System.Numerics.Vector3.Max(half - new System.Numerics.Vector3(0.3f), System.Numerics.Vector3.Zero);

@@ -96,6 +96,44 @@ public sealed class SiteVisitTests
     }
 
     [Fact]
+    public void Looking_down_in_the_gates_colonnade_keeps_the_camera_under_its_roof()
+    {
+        var host = Enter("Gates");
+        RoomConnector.instance!.playerRig!.Transform.GetChild(3).Position = new Vector3(37, 0, 10);
+        host.FindOrThrow("HRig").Transform.LocalRotation = Rotations.FromEuler(45, 0, 0); // the look pad's lowest view
+        host.StepSeconds(2f);
+
+        var roof = host.FindOrThrow("ColonnadeRoof").Transform;
+        var underside = roof.Position.Y - (roof.GameObject.GetComponent<Shape>()!.Size.Y / 2);
+        var camera = host.FindOrThrow("CameraRig").Transform.Position;
+        Assert.True(camera.Y < underside - 0.1f, $"the camera at {camera} stands in or over the roof, whose underside is at {underside}");
+    }
+
+    [Fact]
+    public void Backing_up_to_the_gates_facade_keeps_the_camera_out_of_its_arcade()
+    {
+        var host = Enter("Gates");
+        RoomConnector.instance!.playerRig!.Transform.GetChild(3).Position = new Vector3(-20, 0, 26);
+        host.FindOrThrow("VRig").Transform.Rotation = Rotations.FromEuler(0, 180, 0); // looking away from the facade
+        host.Input.SetKey(Key.S, true);
+        host.StepSeconds(4f);
+        host.Input.SetKey(Key.S, false);
+        host.StepSeconds(2f);
+
+        var camera = host.FindOrThrow("CameraRig").Transform.Position;
+        var holder = host.World.FindObjectsOfType<Shape>().FirstOrDefault(s => s.Kind == ShapeKind.Box && Holds(s, camera));
+        Assert.True(holder is null, $"the camera at {camera} stands inside {holder?.GameObject.Name}");
+    }
+
+    private static bool Holds(Shape box, Vector3 point)
+    {
+        var t = box.Transform;
+        var local = Vector3.Transform(point - t.TransformPoint(box.Offset), Quaternion.Inverse(t.Rotation));
+        var half = box.Size * Vector3.Abs(t.LossyScale) / 2;
+        return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+    }
+
+    [Fact]
     public void Backing_up_to_the_glass_before_safa_keeps_the_camera_on_the_walkway()
     {
         var host = Enter("Sai");
