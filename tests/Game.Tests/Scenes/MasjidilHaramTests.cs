@@ -225,22 +225,6 @@ public sealed class MasjidilHaramTests
     }
 
     [Fact]
-    public void Looking_down_in_an_arcade_keeps_the_camera_under_its_roof()
-    {
-        var host = Enter();
-        var body = Body();
-        body.Position = new Vector3(37, 0, 12);
-        host.FindOrThrow("VRig").Transform.Rotation = Rotations.FromEuler(0, 90, 0);
-        host.FindOrThrow("HRig").Transform.LocalRotation = Rotations.FromEuler(45, 0, 0); // the look pad's lowest view
-        host.StepSeconds(2f);
-
-        var roof = host.FindOrThrow("ArcadeEast").Transform.Find("Roof")!;
-        var underside = roof.Position.Y - (roof.GameObject.GetComponent<Shape>()!.Size.Y / 2);
-        var camera = host.FindOrThrow("CameraRig").Transform.Position;
-        Assert.True(camera.Y < underside - 0.1f, $"the camera at {camera} stands in the roof, whose underside is at {underside}");
-    }
-
-    [Fact]
     public void The_player_sees_the_kaaba_from_the_spawn_point()
     {
         var host = Enter();

@@ -13,9 +13,9 @@ namespace Pilgrimage.Game.Tests.Scenes;
 /// <summary>Each site's real scene with an avatar in the in-memory room: where it stands, walks, and what holds it in.</summary>
 public sealed class SiteVisitTests
 {
-    private static HeadlessHost Enter(string scene)
+    private static HeadlessHost Enter(string scene, FakeContent? content = null)
     {
-        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Content = content, RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start(scene);
         Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300), $"no avatar in {scene}");
         host.StepSeconds(1f);
@@ -95,42 +95,69 @@ public sealed class SiteVisitTests
         Assert.All(cameras, c => Assert.Equal(night, c.Background));
     }
 
-    [Fact]
-    public void Looking_down_in_the_gates_colonnade_keeps_the_camera_under_its_roof()
+    // Every point of the ground where the avatar fits, looking four ways, down and up as far as the
+    // look pad allows: the point the camera goes to is never inside a shape.
+    [Theory]
+    [InlineData("Gates", 39f, 30f)]
+    [InlineData("Sai", 11f, 62.5f)] // past the glass before each hill nobody walks
+    [InlineData("Masjidil Haram", 41f, 41f)]
+    public void Wherever_the_avatar_stands_the_camera_stays_out_of_every_shape(string scene, float halfX, float halfZ)
     {
-        var host = Enter("Gates");
-        RoomConnector.instance!.playerRig!.Transform.GetChild(3).Position = new Vector3(37, 0, 10);
-        host.FindOrThrow("HRig").Transform.LocalRotation = Rotations.FromEuler(45, 0, 0); // the look pad's lowest view
-        host.StepSeconds(2f);
-
-        var roof = host.FindOrThrow("ColonnadeRoof").Transform;
-        var underside = roof.Position.Y - (roof.GameObject.GetComponent<Shape>()!.Size.Y / 2);
-        var camera = host.FindOrThrow("CameraRig").Transform.Position;
-        Assert.True(camera.Y < underside - 0.1f, $"the camera at {camera} stands in or over the roof, whose underside is at {underside}");
+        var bundle = File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "content", "masjidilharam", "masjidilharam.bundle"));
+        var content = new FakeContent();
+        content.Packages["MasjidilHaram"] = bundle;
+        content.Packages["HaramLamp"] = bundle;
+        var host = Enter(scene, content);
+        var rig = RoomConnector.instance!.playerRig!.Transform;
+        var body = rig.GetChild(3);
+        var yawRig = host.FindOrThrow("VRig").Transform;
+        var pitchRig = host.FindOrThrow("HRig").Transform;
+        var target = host.FindOrThrow("CamTarget").Transform;
+        var shapes = host.World.FindObjectsOfType<Shape>().Where(s => s.Layer.Length == 0 && !s.Transform.IsChildOf(rig)).ToList();
+        var physics = host.World.Physics;
+        var failures = new List<string>();
+        // Off the round numbers of the scenes, so that no point lies on a face.
+        for (var x = -halfX + 0.37f; x < halfX; x += 1.5f)
+            for (var z = -halfZ + 0.41f; z < halfZ; z += 1.5f)
+            {
+                var p = new Vector3(x, 0, z);
+                if (physics.Linecast(p + new Vector3(0, 0.3f, 0), p + new Vector3(0, 1.7f, 0), out _)
+                    || physics.Linecast(p + new Vector3(-0.35f, 1, 0), p + new Vector3(0.35f, 1, 0), out _)
+                    || physics.Linecast(p + new Vector3(0, 1, -0.35f), p + new Vector3(0, 1, 0.35f), out _)) continue;
+                foreach (var yaw in new[] { 0f, 90f, 180f, 270f })
+                    foreach (var pitch in new[] { 45f, -10f })
+                    {
+                        body.Position = yawRig.Position = p;
+                        yawRig.Rotation = Rotations.FromEuler(0, yaw, 0);
+                        pitchRig.LocalRotation = Rotations.FromEuler(pitch, 0, 0);
+                        host.World.Step(1e-4f);
+                        var at = target.Position;
+                        if (shapes.FirstOrDefault(s => s.GameObject.IsAlive && Holds(s, at)) is { } holder)
+                            failures.Add($"at {p} looking {yaw} and {pitch}: {at} in {holder.GameObject.Name}");
+                    }
+            }
+        Assert.True(failures.Count == 0, $"{scene}: the camera stands inside a shape " + string.Join("; ", failures.Take(5)));
     }
 
-    [Fact]
-    public void Backing_up_to_the_gates_facade_keeps_the_camera_out_of_its_arcade()
+    private static bool Holds(Shape shape, Vector3 point)
     {
-        var host = Enter("Gates");
-        RoomConnector.instance!.playerRig!.Transform.GetChild(3).Position = new Vector3(-20, 0, 26);
-        host.FindOrThrow("VRig").Transform.Rotation = Rotations.FromEuler(0, 180, 0); // looking away from the facade
-        host.Input.SetKey(Key.S, true);
-        host.StepSeconds(4f);
-        host.Input.SetKey(Key.S, false);
-        host.StepSeconds(2f);
-
-        var camera = host.FindOrThrow("CameraRig").Transform.Position;
-        var holder = host.World.FindObjectsOfType<Shape>().FirstOrDefault(s => s.Kind == ShapeKind.Box && Holds(s, camera));
-        Assert.True(holder is null, $"the camera at {camera} stands inside {holder?.GameObject.Name}");
-    }
-
-    private static bool Holds(Shape box, Vector3 point)
-    {
-        var t = box.Transform;
-        var local = Vector3.Transform(point - t.TransformPoint(box.Offset), Quaternion.Inverse(t.Rotation));
-        var half = box.Size * Vector3.Abs(t.LossyScale) / 2;
-        return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+        var t = shape.Transform;
+        var local = Vector3.Transform(point - t.TransformPoint(shape.Offset), Quaternion.Inverse(t.Rotation)) / Vector3.Abs(t.LossyScale);
+        switch (shape.Kind)
+        {
+            case ShapeKind.Box:
+                var half = shape.Size / 2;
+                return MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z;
+            case ShapeKind.Sphere:
+                return local.Length() < shape.Radius;
+            case ShapeKind.Cylinder:
+                return MathF.Abs(local.Y) < shape.Height / 2 && new Vector2(local.X, local.Z).Length() < shape.Radius;
+            case ShapeKind.Capsule:
+                var reach = MathF.Max(0, (shape.Height / 2) - shape.Radius);
+                return (local - (local with { Y = Math.Clamp(local.Y, -reach, reach) })).Length() < shape.Radius;
+            default:
+                return false;
+        }
     }
 
     [Fact]
