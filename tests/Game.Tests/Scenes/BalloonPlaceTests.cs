@@ -39,6 +39,9 @@ public sealed class BalloonPlaceTests
     // avatar does, and the balloon then sits behind the camera; only avatars carry stick points here.
     [Theory]
     [InlineData("Lobby")]
+    [InlineData("Gates")]
+    [InlineData("Masjidil Haram")]
+    [InlineData("Sai")]
     [InlineData("Mina")]
     [InlineData("Arafah")]
     [InlineData("Muzdalifah")]
