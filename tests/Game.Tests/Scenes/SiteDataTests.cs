@@ -163,17 +163,21 @@ public sealed class SiteDataTests
             if (obj.GetComponents<Platform.Physics.Collider>().Any(c => c.IsTrigger)) continue;
             var center = t.TransformPoint(shape.Offset);
             var inner = System.Numerics.Vector3.Max(half - new System.Numerics.Vector3(0.3f), System.Numerics.Vector3.Zero);
+            // Points through the shape, 0.3 m inside its surface and at most 2 m apart, kept where the camera rides: low enough, over the site's ground.
+            var steps = new[] { Steps(inner.X), Steps(inner.Y), Steps(inner.Z) };
+            var reach = System.Numerics.Vector3.Max(inner, new System.Numerics.Vector3(1e-3f));
             var probes = new List<System.Numerics.Vector3>();
-            for (var i = -1; i <= 1; i++)
-                for (var j = -1; j <= 1; j++)
-                    for (var k = -1; k <= 1; k++)
+            for (var i = -steps[0]; i <= steps[0]; i++)
+                for (var j = -steps[1]; j <= steps[1]; j++)
+                    for (var k = -steps[2]; k <= steps[2]; k++)
                     {
-                        var local = new System.Numerics.Vector3(i, j, k) * inner;
-                        var round = shape.Kind == ShapeKind.Sphere ? Sq(local.X / half.X) + Sq(local.Y / half.Y) + Sq(local.Z / half.Z)
-                            : shape.Kind == ShapeKind.Box ? 0 : Sq(local.X / half.X) + Sq(local.Z / half.Z);
-                        if (round <= 1) probes.Add(center + (t.Right * local.X) + (t.Up * local.Y) + (t.Forward * local.Z));
+                        var local = new System.Numerics.Vector3((float)i / steps[0], (float)j / steps[1], (float)k / steps[2]) * inner;
+                        var round = shape.Kind == ShapeKind.Sphere ? Sq(local.X / reach.X) + Sq(local.Y / reach.Y) + Sq(local.Z / reach.Z)
+                            : shape.Kind == ShapeKind.Box ? 0 : Sq(local.X / reach.X) + Sq(local.Z / reach.Z);
+                        var point = center + (t.Right * local.X) + (t.Up * local.Y) + (t.Forward * local.Z);
+                        if (round <= 1 && point.Y is > 0.5f and < 7f) probes.Add(point);
                     }
-            foreach (var p in probes.Where(p => p.Y is > 0.5f and < 7f))
+            foreach (var p in probes.Where(p => world.Physics.Linecast(p, p - (System.Numerics.Vector3.UnitY * 20), out _)))
                 if (!(world.Physics.Linecast(p, p + (System.Numerics.Vector3.UnitY * 1e-3f), out var hit) && hit.Distance < 1e-4f))
                 {
                     open.Add($"{PathOf(t)} at {p}");
@@ -184,6 +188,8 @@ public sealed class SiteDataTests
     }
 
     private static float Sq(float v) => v * v;
+
+    private static int Steps(float inner) => Math.Max(1, (int)MathF.Ceiling(inner / 2f));
 
     private static string PathOf(Transform t) => t.Parent is null ? t.GameObject.Name : PathOf(t.Parent) + "/" + t.GameObject.Name;
 
