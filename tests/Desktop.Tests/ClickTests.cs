@@ -30,7 +30,7 @@ public sealed class ClickTests : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        if (_xvfb is not null) Stop(_xvfb);
         _xvfb?.Dispose();
         _folder.Dispose();
     }
@@ -69,18 +69,28 @@ public sealed class ClickTests : IDisposable
     }
 
     // An X server of this test's own: on a shared display another test's window could take the click, and the
-    // display that xvfb-run gives a program is out of the test's reach.
+    // display that xvfb-run gives a program is out of the test's reach. Xvfb picks a free display itself and
+    // writes its number once it listens.
     private string Display()
     {
-        for (var n = 140; n < 200; n++)
+        _xvfb = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            _xvfb?.Dispose();
-            var display = ":" + n.ToString(CultureInfo.InvariantCulture);
-            _xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) { UseShellExecute = false })!;
-            if (Eventually.Until(() => File.Exists($"/tmp/.X11-unix/X{n}") || _xvfb.HasExited, Limit) && !_xvfb.HasExited) return display;
-        }
-        throw new InvalidOperationException("No X server could be started for the click.");
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+        })!;
+        var number = _xvfb.StandardOutput.ReadLineAsync();
+        if (!number.Wait(Limit) || !int.TryParse(number.Result, CultureInfo.InvariantCulture, out var n))
+            throw new InvalidOperationException("No X server could be started for the click.");
+        return ":" + n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // Asked to end, the X server removes its lock file; killed, it leaves the display taken for later runs.
+    private static void Stop(Process server)
+    {
+        if (server.HasExited) return;
+        using (var term = Process.Start(new ProcessStartInfo("kill", ["-TERM", server.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+            term?.WaitForExit();
+        if (!server.WaitForExit(Limit)) server.Kill();
     }
 
     private static string XDoTool(string display, params string[] args)

@@ -136,6 +136,7 @@ public sealed class SiteDataTests
 
     [Theory]
     [InlineData("Lobby")]
+    [InlineData("Gates")]
     [InlineData("Mina")]
     [InlineData("Arafah")]
     [InlineData("Muzdalifah")]
