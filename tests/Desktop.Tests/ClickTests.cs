@@ -74,13 +74,29 @@ public sealed class ClickTests : IDisposable
     {
         for (var n = 140; n < 200; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (HeldLock($"/tmp/.X{n}-lock")) continue;
             _xvfb?.Dispose();
             var display = ":" + n.ToString(CultureInfo.InvariantCulture);
             _xvfb = Process.Start(new ProcessStartInfo("Xvfb", [display, "-screen", "0", "1280x720x24", "-nolisten", "tcp"]) { UseShellExecute = false })!;
             if (Eventually.Until(() => File.Exists($"/tmp/.X11-unix/X{n}") || _xvfb.HasExited, Limit) && !_xvfb.HasExited) return display;
         }
         throw new InvalidOperationException("No X server could be started for the click.");
+    }
+
+    // A lock left by an X server that has gone does not hold its display: Xvfb takes such a display over.
+    private static bool HeldLock(string path)
+    {
+        if (!File.Exists(path)) return false;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(path).Trim(), CultureInfo.InvariantCulture, out var pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return e is not ArgumentException;
+        }
     }
 
     private static string XDoTool(string display, params string[] args)
