@@ -47,6 +47,38 @@ public sealed class MenuFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(480, 720)]
+    [InlineData(1920, 600)]
+    public void The_download_panel_covers_no_button_or_text_of_the_first_run_screens(int width, int height)
+    {
+        var content = new FakeContent { Size = 4096 };
+        var h = new GameHarness(new FakeCloud(), content);
+        h.Device.ScreenWidth = width;
+        h.Device.ScreenHeight = height;
+        h.StartInMenu();
+        Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
+        var panel = Object(h, "DownloadPanel");
+        Assert.True(panel.ActiveInHierarchy);
+
+        void AssertClear()
+        {
+            h.Host.Step();
+            var p = panel.GetComponent<RectTransform>()!.ScreenRect;
+            foreach (var e in Scenes.InterfaceFitTests.Readable(h.World).Where(e => !e.Transform.IsChildOf(panel.Transform)))
+            {
+                var q = e.ScreenRect;
+                var overlap = MathF.Min(p.X + p.Width, q.X + q.Width) - MathF.Max(p.X, q.X) > 0.5f
+                    && MathF.Min(p.Y + p.Height, q.Y + q.Height) - MathF.Max(p.Y, q.Y) > 0.5f;
+                Assert.False(overlap, $"the download panel at {p} covers '{e.Name}' at {q}");
+            }
+        }
+        AssertClear();
+        Object(h, "UsernameScreen").SetActive(false);
+        AssertClear();
+    }
+
     [Fact]
     public void The_survey_button_shows_after_the_update_for_an_explorer_and_pays_its_bonus_once()
     {
