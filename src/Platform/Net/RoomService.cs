@@ -32,6 +32,10 @@ public sealed class RoomService
     private readonly Func<int, (float, float)> _placeVoice;
     private IRoomTransport? _transport;
     private int _generation;
+    // Room events that arrive while the join's reply is still on its way: the server sends them after the reply,
+    // but the reply reaches the main thread later than they do. They are played once the room is set up.
+    private List<Action>? _beforeJoin;
+    private const int MaxEventsBeforeJoin = 10_000;
     private int _nextSeq = 1;
     private float _sendTimer;
 
@@ -99,9 +103,12 @@ public sealed class RoomService
             return;
         }
         var generation = _generation;
+        _beforeJoin = [];
         _world.Await(_transport.JoinOrCreateAsync(roomName, options), result =>
         {
             if (generation != _generation) return;
+            var early = _beforeJoin;
+            _beforeJoin = null;
             if (!result.Joined)
             {
                 _world.Log.Warning($"Joining room '{roomName}' failed: {result.FailureReason}");
@@ -120,9 +127,11 @@ public sealed class RoomService
             _world.Log.Info($"Joined room '{RoomName}' as '{NickName}' with {_players.Count} player(s){(present.Length > 0 ? ": " + present + " already there" : "")}.");
             foreach (var spawn in result.Objects) SpawnRemote(spawn);
             _world.Broadcast<IRoomCallbacks>(c => c.OnJoinedRoom());
+            foreach (var roomEvent in early ?? []) roomEvent();
         }, e =>
         {
             if (generation != _generation) return;
+            _beforeJoin = null;
             _world.Log.Warning($"Joining room '{roomName}' failed: {e.Message}");
             _world.Broadcast<IRoomCallbacks>(c => c.OnJoinRoomFailed(e.Message));
         });
@@ -168,19 +177,24 @@ public sealed class RoomService
     private void Wire(IRoomTransport t, int generation)
     {
         void OnMain(Action a) => _world.Post(() => { if (generation == _generation) a(); });
+        void InRoomOnMain(Action a) => OnMain(() =>
+        {
+            if (!InRoom && _beforeJoin is { Count: < MaxEventsBeforeJoin } early) early.Add(a);
+            else a();
+        });
         t.Disconnected += (cause, reason) => OnMain(() =>
         {
             if (reason is not null) _world.Log.Info($"Disconnected from the room service ({cause}): {reason}");
             Lost(cause);
         });
-        t.PlayerJoined += p => OnMain(() =>
+        t.PlayerJoined += p => InRoomOnMain(() =>
         {
             if (!InRoom || _players.Any(x => x.ActorNumber == p.ActorNumber)) return;
             _players.Add(p);
             _world.Log.Info($"Player '{p.NickName}' joined room '{RoomName}' ({_players.Count} now).");
             _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerEnteredRoom(p));
         });
-        t.PlayerLeft += p => OnMain(() =>
+        t.PlayerLeft += p => InRoomOnMain(() =>
         {
             if (!InRoom) return;
             _players.RemoveAll(x => x.ActorNumber == p.ActorNumber);
@@ -189,8 +203,8 @@ public sealed class RoomService
             _world.Log.Info($"Player '{p.NickName}' left room '{RoomName}' ({_players.Count} now).");
             _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerLeftRoom(p));
         });
-        t.ObjectSpawned += s => OnMain(() => { if (InRoom) SpawnRemote(s); });
-        t.ObjectState += s => OnMain(() =>
+        t.ObjectSpawned += s => InRoomOnMain(() => { if (InRoom) SpawnRemote(s); });
+        t.ObjectState += s => InRoomOnMain(() =>
         {
             if (!_objects.TryGetValue(s.ObjectId, out var v) || v.IsMine) return;
             if (RoomRules.CheckPose(s.Position, s.Rotation, Bounds) is { } bad)
@@ -200,7 +214,7 @@ public sealed class RoomService
             }
             _targets[s.ObjectId] = s with { Rotation = Quaternion.Normalize(s.Rotation) };
         });
-        t.ObjectDespawned += id => OnMain(() => RemoveObject(id));
+        t.ObjectDespawned += id => InRoomOnMain(() => RemoveObject(id));
         t.VoiceReceived += v => OnMain(() =>
         {
             // Only players of this room speak in it, and never this client itself.
@@ -238,6 +252,7 @@ public sealed class RoomService
         InRoom = false;
         RoomName = null;
         LocalPlayer = null;
+        _beforeJoin = null;
     }
 
     private void SpawnRemote(NetObjectSpawn s)

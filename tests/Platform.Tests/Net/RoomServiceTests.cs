@@ -180,6 +180,43 @@ public sealed class RoomServiceTests : IDisposable
         return (host.World, transport);
     }
 
+    // The server sends a room's events after the join's reply, but the reply reaches the main thread after them.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Room_events_that_come_before_the_joins_reply_are_played_after_it_or_dropped_with_a_refusal(bool joined)
+    {
+        var transport = new ScriptedTransport { HoldJoin = true };
+        var host = _assets.Host(new GameServices { RoomTransport = () => transport }).Start();
+        host.Step();
+        host.World.Room.ConnectUsingSettings();
+        host.Step();
+        host.World.Room.JoinOrCreateRoom("Lobby", new RoomOptions());
+        transport.Join(new RoomPlayer(2, "bilal"));
+        transport.Spawn(new NetObjectSpawn(2001, 2, "bilal", "ZevodazOvovuvuzo1", Vector3.Zero, Quaternion.Identity, new Dictionary<string, bool>()));
+        transport.State(new NetObjectState(2001, new Vector3(3, 0, 0), Quaternion.Identity, new Dictionary<string, bool>(), 0));
+        host.Step();
+        Assert.False(host.World.Room.InRoom);
+        Assert.Null(host.World.Find("Avatar"));
+
+        transport.AnswerJoin(joined);
+        Assert.True(host.StepUntil(() => host.World.Room.InRoom == joined && host.World.FindObjectOfType<RoomListener>()!.Events.Count > 1, maxFrames: 100));
+        host.Step(30);
+
+        var listener = host.World.FindObjectOfType<RoomListener>()!;
+        if (joined)
+        {
+            Assert.Equal(["OnConnectedToMaster", "OnJoinedRoom", "OnPlayerEnteredRoom:bilal"], listener.Events);
+            Assert.Equal(2, host.World.Room.PlayerCount);
+            Assert.True(host.World.Find("Avatar")!.Transform.Position.X > 2f);
+        }
+        else
+        {
+            Assert.Equal(["OnConnectedToMaster", "OnJoinRoomFailed:room full"], listener.Events);
+            Assert.Null(host.World.Find("Avatar"));
+        }
+    }
+
     [Fact]
     public void Instantiating_outside_a_room_is_an_error_not_a_crash()
     {

@@ -21,8 +21,25 @@ internal sealed class ScriptedTransport : IRoomTransport
 
     public Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default) => Task.CompletedTask;
 
-    public Task<RoomJoinResult> JoinOrCreateAsync(string roomName, RoomOptions options, CancellationToken cancellationToken = default) =>
-        Task.FromResult(new RoomJoinResult(true, null, roomName, LocalActor, 100, [new RoomPlayer(LocalActor, "me")], []));
+    /// <summary>Set before the join, the reply waits for <see cref="AnswerJoin"/>, so that room events can come first.</summary>
+    public bool HoldJoin { get; set; }
+
+    private TaskCompletionSource<RoomJoinResult>? _heldJoin;
+
+    public Task<RoomJoinResult> JoinOrCreateAsync(string roomName, RoomOptions options, CancellationToken cancellationToken = default)
+    {
+        if (!HoldJoin) return Task.FromResult(Reply(roomName, true));
+        // Completed inline, so the reply is posted to the main thread within AnswerJoin.
+        _heldJoin = new TaskCompletionSource<RoomJoinResult>();
+        return _heldJoin.Task;
+    }
+
+    /// <summary>Sends the held reply: joined, or refused.</summary>
+    public void AnswerJoin(bool joined = true) => _heldJoin!.SetResult(Reply("Lobby", joined));
+
+    private static RoomJoinResult Reply(string roomName, bool joined) => joined
+        ? new RoomJoinResult(true, null, roomName, LocalActor, 100, [new RoomPlayer(LocalActor, "me")], [])
+        : new RoomJoinResult(false, "room full", roomName, 0, 0, [], []);
 
     public Task LeaveAsync(bool becomeInactive) => Task.CompletedTask;
 
