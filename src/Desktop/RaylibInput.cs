@@ -35,6 +35,7 @@ public static class RaylibInput
         input.SetMouse(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.Scroll(Raylib.GetMouseWheelMove());
         // Presses and releases since the last frame, also a click that began and ended between two frames.
         for (var button = 0; button < 3; button++)
         {

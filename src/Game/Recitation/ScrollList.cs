@@ -6,10 +6,12 @@ namespace Pilgrimage.Game.Recitation;
 
 /// <summary>
 /// A list that scrolls by whole rows: the children of <see cref="content"/> stand one under the other and only the
-/// rows inside the window are shown. Its buttons step a row; a drag on the list moves it.
+/// rows inside the window are shown. Its buttons step a row; a drag on the list or the mouse wheel over it moves it.
 /// </summary>
-public sealed class ScrollList : Component, IDragHandler
+public sealed class ScrollList : Component, IDragHandler, IScrollHandler
 {
+    private const int RowsPerNotch = 2;
+
     public GameObject? content;
     public float rowHeight = 56;
     public int visibleRows = 8;
@@ -41,6 +43,9 @@ public sealed class ScrollList : Component, IDragHandler
         _dragged -= rows * rowHeight;
         ScrollTo(FirstRow + rows);
     }
+
+    // A turn up brings the earlier rows back.
+    public void OnScroll(float notches) => ScrollTo(FirstRow - (int)MathF.Round(notches * RowsPerNotch));
 
     protected override void LateUpdate(float dt)
     {

@@ -28,4 +28,7 @@ public interface IInput
 
     /// <summary>The text typed in this frame.</summary>
     string InputString { get; }
+
+    /// <summary>The mouse wheel's turn in this frame, in notches; positive away from the player (up).</summary>
+    float MouseScrollDelta { get; }
 }

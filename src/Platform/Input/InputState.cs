@@ -27,6 +27,7 @@ public sealed class InputState : IInput
     private float _horizontal;
     private float _vertical;
     private string _inputString = string.Empty;
+    private float _scrolled;
 
     // What the host has set since the last frame.
     public void SetKey(Key key, bool held)
@@ -55,6 +56,9 @@ public sealed class InputState : IInput
     public void ReleaseMouseButton(int button) => _mouseReleased[button] = true;
 
     public void Type(string text) => _typed.Append(text);
+
+    /// <summary>The mouse wheel turned since the last frame, in notches (positive up); turns add up until the frame.</summary>
+    public void Scroll(float notches) => _scrolled += notches;
 
     /// <summary>Advances to a new frame of the given length.</summary>
     public void BeginFrame(float dt)
@@ -86,6 +90,8 @@ public sealed class InputState : IInput
 
         _inputString = _typed.ToString();
         _typed.Clear();
+        MouseScrollDelta = _scrolled;
+        _scrolled = 0;
 
         _horizontal = Ease(_horizontal, RawAxis(Key.D, Key.Right, Key.A, Key.Left), dt);
         _vertical = Ease(_vertical, RawAxis(Key.W, Key.Up, Key.S, Key.Down), dt);
@@ -94,6 +100,7 @@ public sealed class InputState : IInput
     private bool[] MouseDown { get; } = new bool[3];
     private bool[] MouseUp { get; } = new bool[3];
     public Vector2 PointerDelta { get; private set; }
+    public float MouseScrollDelta { get; private set; }
 
     public int TouchCount => _mouse[0] || MouseUp[0] ? 1 : 0;
 

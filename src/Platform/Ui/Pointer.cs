@@ -9,3 +9,6 @@ public interface IPointerDownHandler { void OnPointerDown(PointerEvent e); }
 public interface IPointerUpHandler { void OnPointerUp(PointerEvent e); }
 public interface IDragHandler { void OnDrag(PointerEvent e); }
 public interface IPointerClickHandler { void OnPointerClick(PointerEvent e); }
+
+/// <summary>The mouse wheel turned over the element: notches, positive away from the player (up).</summary>
+public interface IScrollHandler { void OnScroll(float notches); }

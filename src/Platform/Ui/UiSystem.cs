@@ -66,6 +66,7 @@ public sealed class UiSystem
         if (input.GetMouseButtonDown(0)) PressAt(pos);
         else if (input.GetMouseButton(0) && _pressed is not null && pos != _lastPosition) DragTo(pos);
         if (input.GetMouseButtonUp(0)) ReleaseAt(pos);
+        if (input.MouseScrollDelta != 0) ScrollAt(pos, input.MouseScrollDelta);
         _lastPosition = pos;
 
         if (Focused is not null) TypeInto(Focused, input);
@@ -110,6 +111,20 @@ public sealed class UiSystem
                 Send<IPointerClickHandler>(pressed, h => h.OnPointerClick(Event(pos)));
         }
         PointerOverUi = false;
+    }
+
+    // The wheel goes to the nearest element under the pointer, or a parent of it, that scrolls.
+    private void ScrollAt(Vector2 pos, float notches)
+    {
+        for (var t = HitTargets(pos).FirstOrDefault()?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Components.Any(c => c is IScrollHandler))
+            {
+                Send<IScrollHandler>(t.GameObject, h => h.OnScroll(notches));
+                return;
+            }
+            if (t.GameObject.GetComponent<Canvas>() is not null) return;
+        }
     }
 
     private PointerEvent Event(Vector2 pos)

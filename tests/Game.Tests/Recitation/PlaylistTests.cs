@@ -53,6 +53,20 @@ public sealed class PlaylistTests
         list.OnDrag(new PointerEvent(default, new System.Numerics.Vector2(0, -2.5f * list.rowHeight), default));
         Assert.Equal(23, list.FirstRow);
 
+        // The mouse wheel over a row: a notch toward the player moves two rows on, one away brings them back.
+        var row = f.Buttons[list.FirstRow + 1].GetComponent<RectTransform>()!.ScreenRect;
+        f.Host.Input.SetMouse(row.Min + (row.Size / 2), false);
+        f.Host.Input.Scroll(-1);
+        f.Host.Step();
+        Assert.Equal(25, list.FirstRow);
+        f.Host.Input.Scroll(1);
+        f.Host.Step();
+        Assert.Equal(23, list.FirstRow);
+        f.Host.Input.SetMouse(default, false);
+        f.Host.Input.Scroll(-1);
+        f.Host.Step();
+        Assert.Equal(23, list.FirstRow);
+
         f.Host.Click(f.View.Transform.Find("Close")!.GameObject);
         Assert.False(f.Shown(f.View));
     }

@@ -94,7 +94,7 @@ public sealed class RoomConnectorTests : IDisposable
         Assert.Equal("RoomFull", second.ActiveScene);
         Assert.Equal("", GameManager.instance!.customSpawnPoint);
         Assert.Equal(1, _hub.CountIn("Lobby"));
-        Assert.Single(first.World.FindAllWithTag("Untagged").Where(o => o.Name == "ZevodazOvovuvuzo1"));
+        Assert.Single(first.World.FindAllWithTag("Untagged"), o => o.Name == "ZevodazOvovuvuzo1");
     }
 
     [Fact]
