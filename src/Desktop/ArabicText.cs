@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Pilgrimage.Desktop;
@@ -11,6 +12,9 @@ public static class ArabicText
 {
     // Base letter -> its isolated, final, initial and medial presentation forms (0 where it has none).
     private static readonly Dictionary<char, (char Iso, char Fin, char Ini, char Med)> Forms = Build();
+
+    // Labels draw the same strings every frame: each is shaped once, and the result goes with its string.
+    private static readonly ConditionalWeakTable<string, string> Shaped = [];
 
     /// <summary>The font's code points that Arabic text needs: the Arabic block and the presentation forms.</summary>
     public static IEnumerable<int> Codepoints() =>
@@ -26,9 +30,17 @@ public static class ArabicText
 
     private static bool JoinsAfter(char c) => c == '\u0640' || (Forms.TryGetValue(c, out var f) && f.Fin != 0);
 
-    public static string Visual(string text)
+    public static string Visual(string text) => HasArabic(text) ? Shaped.GetValue(text, Reorder) : text;
+
+    private static bool HasArabic(string text)
     {
-        if (!text.Any(IsArabic)) return text;
+        foreach (var c in text)
+            if (IsArabic(c)) return true;
+        return false;
+    }
+
+    private static string Reorder(string text)
+    {
         var shaped = Shape(text);
         var result = new StringBuilder(shaped.Length);
         var i = 0;
