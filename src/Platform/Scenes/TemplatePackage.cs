@@ -7,7 +7,7 @@ namespace Pilgrimage.Platform.Scenes;
 
 /// <summary>
 /// A package of templates delivered as one JSON text: { "package": name, "templates": [ { "template": name, "object": {...} } ] }.
-/// A package is data only: its objects may carry only the component types of the game's registry.
+/// A package is scenery only: its objects may carry only the component types of <see cref="SceneryComponents"/>.
 /// </summary>
 public sealed class TemplatePackage
 {
@@ -65,7 +65,8 @@ public sealed class TemplatePackage
 
     /// <summary>
     /// A package from outside, checked before it is used: at most <paramref name="maxBytes"/>, of the SHA-256 given (when one
-    /// is), valid UTF-8, and every template builds with the catalogue's own types and templates. Null when a check fails.
+    /// is), valid UTF-8, and every template builds with the catalogue's own types and templates into scenery only. Null
+    /// when a check fails.
     /// </summary>
     public static TemplatePackage? TryLoad(ReadOnlySpan<byte> bytes, string source, SceneCatalogue catalogue, string? sha256, out string? error,
         int maxBytes = DefaultMaxBytes)
@@ -93,7 +94,7 @@ public sealed class TemplatePackage
         var problems = new List<string>();
         foreach (var template in package.Templates)
         {
-            try { SceneBuilder.BuildTemplate(world, template); }
+            try { problems.AddRange(SceneryComponents.Problems(SceneBuilder.BuildTemplate(world, template), $"{source} (package '{package.Name}')")); }
             catch (SceneDataException e) { problems.AddRange(e.Problems); }
         }
         if (problems.Count > 0)
