@@ -24,6 +24,7 @@ public sealed class DownloadManager : Component
 
     protected override void Start()
     {
+        if (SingleCopy.StandsDown(this, World.FindObjectsOfType<DownloadManager>().FirstOrDefault(d => d != this && d.IsStarted))) return;
         SetLabel("");
         World.DontDestroyOnLoad(GameObject);
         downloadDisplay?.SetActive(false);

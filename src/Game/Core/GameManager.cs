@@ -56,6 +56,7 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
+        if (SingleCopy.StandsDown(this, instance)) return;
         Services.Analytics.Initialize();
         instance = this;
         LoadSettings();

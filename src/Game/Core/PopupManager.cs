@@ -24,13 +24,8 @@ public sealed class PopupManager : Component
 
     protected override void Start()
     {
-        if (Live is { } running && running != this)
-        {
-            // A reload of the scene that holds the service brings a second copy.
-            Log.Info("A PopupManager is already running; the new one removes itself.");
-            World.Destroy(GameObject);
-            return;
-        }
+        // A reload of the scene that holds the service brings a second copy.
+        if (SingleCopy.StandsDown(this, Live)) return;
         instance = this;
         World.DontDestroyOnLoad(GameObject);
         World.Scenes.SceneLoaded += OnSceneLoaded;
