@@ -6,13 +6,20 @@ namespace Pilgrimage.Desktop;
 
 /// <summary>
 /// The store's paid, unconfirmed purchases in a JSON file of the data folder, written to a temporary file and renamed
-/// into place. An unreadable file is set aside, so a broken journal never stops the game.
+/// into place. An unreadable file is kept under a name of its own (never over an earlier one), so a broken journal
+/// never stops the game and no purchase in it is thrown away.
 /// </summary>
 public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
 {
     public const string FileName = "store-pending.json";
 
+    private readonly List<string> _unreadable = [];
+    // An unreadable file that could be neither moved nor copied stays in place and is never written over.
+    private bool _keptInPlace;
+
     private sealed record Entry(string ProductId, string Title, string Currency, decimal Price, string TransactionId);
+
+    public IReadOnlyList<string> Unreadable => _unreadable;
 
     public IReadOnlyList<StorePurchase> Load()
     {
@@ -25,15 +32,47 @@ public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".corrupt";
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            log.Warning($"The store's journal was unreadable ({e.Message}); it was set aside as {aside}.");
+            var kept = SetAside();
+            _unreadable.Add(kept);
+            log.Error($"The store's journal of purchases was unreadable ({e.Message}); it was kept as {kept}.");
             return [];
         }
     }
 
-    public void Save(IReadOnlyList<StorePurchase> pending)
+    /// <summary>Moves the file to the first free "name.corrupt-N" (a copy when it cannot be moved); where it is now.</summary>
+    private string SetAside()
     {
+        for (var n = 1; n < 10_000; n++)
+        {
+            var aside = $"{path}.corrupt-{n}";
+            if (File.Exists(aside)) continue;
+            try
+            {
+                File.Move(path, aside, overwrite: false);
+                return aside;
+            }
+            catch (IOException) when (File.Exists(aside)) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try
+                {
+                    File.Copy(path, aside, overwrite: false);
+                    return aside;
+                }
+                catch (Exception) when (e is IOException or UnauthorizedAccessException) { break; }
+            }
+        }
+        _keptInPlace = true;
+        return path;
+    }
+
+    public bool Save(IReadOnlyList<StorePurchase> pending)
+    {
+        if (_keptInPlace)
+        {
+            log.Error($"The store's journal {path} is kept as it was found; no purchase is written over it.");
+            return false;
+        }
         var entries = pending.Select(p => new Entry(p.Product.Id, p.Product.Title, p.Product.IsoCurrencyCode, p.Product.LocalizedPrice, p.TransactionId)).ToList();
         var temp = path + ".tmp";
         try
@@ -45,10 +84,12 @@ public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"Could not save the store's journal to {path}: {e.Message}");
+            return false;
         }
     }
 }

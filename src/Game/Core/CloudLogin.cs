@@ -57,6 +57,7 @@ public sealed partial class CloudLogin : Component
         // After every component of the first scene has started, as a login answer would be.
         yield return null;
         Log.Warning("No player-record backend; the game goes on with the local profile.");
+        GameManager.instance?.RestoreUnpushedProfile();
         StartContentUpdate();
         World.Scenes.LoadSceneAsync(MenuScene);
     }

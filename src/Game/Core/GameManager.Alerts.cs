@@ -6,6 +6,19 @@ public sealed partial class GameManager
 {
     public const string AlertTemplate = "SimpleAlert";
     public const string EarlyAccessAlert = "SimpleAlertEarlyAccess";
+    public const string UnreadablePurchaseTitle = "Purchase Not Read";
+
+    /// <summary>The alert's message for purchase files the store could not read, with where each was kept.</summary>
+    public static string UnreadablePurchaseMessage(IReadOnlyList<string> files) =>
+        $"A purchase could not be read. Its file was kept as {string.Join(" and ", files)}.";
+
+    /// <summary>Tells the player, once, of purchase files the store could not read.</summary>
+    private void TellUnreadablePurchases()
+    {
+        if (Services.Store?.TakeUnreadablePurchaseFiles() is not { Count: > 0 } files) return;
+        Log.Warning($"The player is told that a purchase could not be read: {string.Join(", ", files)}.");
+        ShowAlert(UnreadablePurchaseTitle, UnreadablePurchaseMessage(files));
+    }
 
     /// <summary>The generic alert box with a title and a message; it closes itself after 10 s.</summary>
     public void ShowAlert(string title, string message)

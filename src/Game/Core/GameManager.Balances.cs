@@ -38,6 +38,23 @@ public sealed partial class GameManager
         return true;
     }
 
+    /// <summary>Writes the preferences now; true when they are on lasting storage (a credit in them survives a crash).</summary>
+    public bool SaveDurably()
+    {
+        var prefs = Services.Preferences;
+        prefs.Save();
+        return prefs is not MemoryPreferences { IsDirty: true };
+    }
+
+    /// <summary>Drops from the ledger the transactions the store will never hand over again.</summary>
+    public void ForgetConfirmedTransactions()
+    {
+        if (Services.Store is not { } store) return;
+        var ids = CreditedTransactions();
+        var left = ids.Where(store.IsPending).ToList();
+        if (left.Count < ids.Count) Services.Preferences.SetString(CreditedKey, string.Join(",", left));
+    }
+
     /// <summary>After the cloud record is applied: a profile saved here and never pushed wins over the record's.</summary>
     public void RestoreUnpushedProfile()
     {
@@ -81,9 +98,12 @@ public sealed partial class GameManager
     {
         var prefs = Services.Preferences;
         if (Services.Store is { } store)
+        {
+            // An id leaves the ledger only once the store has written that it will not hand it over again.
             foreach (var id in credited) store.ConfirmPendingPurchase(id);
-        var left = CreditedTransactions().Except(credited, StringComparer.Ordinal).ToList();
-        prefs.SetString(CreditedKey, string.Join(",", left));
+            ForgetConfirmedTransactions();
+        }
+        else prefs.SetString(CreditedKey, string.Join(",", CreditedTransactions().Except(credited, StringComparer.Ordinal)));
         if (prefs.GetString(UnpushedKey, "") == JsonSerializer.Serialize(pushed)) prefs.DeleteKey(UnpushedKey);
     }
 

@@ -61,7 +61,13 @@ public sealed partial class GameManager : Component
         instance = this;
         LoadSettings();
         World.DontDestroyOnLoad(GameObject);
+        // The first scene gives way at once; the player reads the alert in the next one.
+        World.Scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    protected override void OnDestroy() => World.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    private void OnSceneLoaded(string scene) => TellUnreadablePurchases();
 
     protected override void Update(float dt) => CountDownPush(dt);
 

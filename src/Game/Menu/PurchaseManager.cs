@@ -63,6 +63,7 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (!GameObject.IsAlive) return;
         Log.Info("In-app store initialized successfully");
         m_StoreController = controller;
+        GameManager.instance?.ForgetConfirmedTransactions();
         var ids = Ids;
         var labels = Labels;
         for (var i = 0; i < ids.Length; i++)
@@ -93,8 +94,8 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (!GameObject.IsAlive || gm is null) return PurchaseProcessingResult.Pending;
         if (gm.IsCredited(purchase.TransactionId))
         {
-            Log.Info($"The transaction {purchase.TransactionId} of '{id}' was credited before; it waits for the player's record.");
-            return Answer();
+            Log.Info($"The transaction {purchase.TransactionId} of '{id}' was credited before; it is not credited again.");
+            return Answer(gm, id);
         }
         var ids = Ids;
         var credit = 0;
@@ -115,12 +116,20 @@ public sealed class PurchaseManager : Component, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         Log.Info("Purchase Complete - Product: " + id);
-        // Done with the store only once the record holds the credit; until then the ledger keeps it from a second credit.
-        return Answer();
+        return Answer(gm, id);
     }
 
-    private PurchaseProcessingResult Answer() =>
-        Services.Cloud is { IsLoggedIn: true } ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete;
+    /// <summary>
+    /// Done with the store only once the credit is lasting: in the player's record (a push confirms it) or, without a
+    /// login, in the preferences written to disk. Until then the ledger keeps the transaction from a second credit.
+    /// </summary>
+    private PurchaseProcessingResult Answer(GameManager gm, string id)
+    {
+        if (Services.Cloud is { IsLoggedIn: true }) return PurchaseProcessingResult.Pending;
+        if (gm.SaveDurably()) return PurchaseProcessingResult.Complete;
+        Log.Warning($"The credit of '{id}' could not be saved on this device yet; the purchase stays with the store.");
+        return PurchaseProcessingResult.Pending;
+    }
 
     public void OnPurchaseFailed(StoreProduct? product, PurchaseFailureReason reason) =>
         Log.Warning($"Purchase failed - Product: '{product?.Id}', reason: {reason}");

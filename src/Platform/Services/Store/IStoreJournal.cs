@@ -5,5 +5,9 @@ public interface IStoreJournal
 {
     IReadOnlyList<StorePurchase> Load();
 
-    void Save(IReadOnlyList<StorePurchase> pending);
+    /// <summary>True once the list is on lasting storage; false when the write failed (the last written list stays).</summary>
+    bool Save(IReadOnlyList<StorePurchase> pending);
+
+    /// <summary>Where each journal that <see cref="Load"/> could not read was kept; empty when all was read.</summary>
+    IReadOnlyList<string> Unreadable => [];
 }

@@ -16,10 +16,21 @@ public sealed class LocalStore : IStore, IStoreController
 {
     public const string DialogName = "StoreDialog";
 
+    /// <summary>Game seconds between the tries of a journal write that failed.</summary>
+    public const float RetrySeconds = 5f;
+
     private readonly IReadOnlyList<StoreProduct> _catalogue;
     private readonly string? _catalogueError;
     private readonly IStoreJournal _journal;
     private readonly List<StorePurchase> _pending;
+    // Confirmed by the game, but the journal on disk still lists them until a write succeeds.
+    private readonly List<StorePurchase> _unwritten = [];
+    private readonly List<string> _unreadable;
+    private readonly HashSet<World> _hooked = [];
+    private float _retryIn = -1;
+
+    // Before the first initialisation only the log given (if any) hears the store.
+    private ILog? Log => _log ?? _world?.Log;
     private readonly ILog? _log;
     private List<StoreProduct> _products = [];
     private IStoreListener? _listener;
@@ -33,6 +44,7 @@ public sealed class LocalStore : IStore, IStoreController
         _journal = journal ?? new MemoryStoreJournal();
         _log = log;
         _pending = _journal.Load().ToList();
+        _unreadable = _journal.Unreadable.ToList();
     }
 
     /// <summary>A store whose catalogue is the settings file; a missing or bad file leaves it unable to initialise.</summary>
@@ -53,7 +65,14 @@ public sealed class LocalStore : IStore, IStoreController
 
     public IReadOnlyList<StoreProduct> Products => _products;
 
-    public IReadOnlyList<StorePurchase> PendingPurchases => _pending.ToList();
+    public IReadOnlyList<StorePurchase> PendingPurchases => _pending.Concat(_unwritten).ToList();
+
+    public IReadOnlyList<string> TakeUnreadablePurchaseFiles()
+    {
+        var files = _unreadable.ToList();
+        _unreadable.Clear();
+        return files;
+    }
 
     /// <summary>The confirm/cancel dialog while a purchase waits for the player.</summary>
     public GameObject? Dialog => GameObject.Exists(_dialog) ? _dialog : null;
@@ -64,6 +83,7 @@ public sealed class LocalStore : IStore, IStoreController
     {
         _world = world;
         _listener = listener;
+        if (_hooked.Add(world)) world.AddFrameHook(dt => RetryWrite(world, dt));
         world.Post(() =>
         {
             if (!ReferenceEquals(_listener, listener)) return;
@@ -86,7 +106,7 @@ public sealed class LocalStore : IStore, IStoreController
         var world = _world;
         if (world is null || !IsInitialized)
         {
-            _log?.Error($"The store is not initialised; '{productId}' cannot be bought.");
+            Log?.Error($"The store is not initialised; '{productId}' cannot be bought.");
             return;
         }
         var product = WithId(productId);
@@ -100,7 +120,7 @@ public sealed class LocalStore : IStore, IStoreController
             Fail(product, new PurchaseFailureDescription(productId, PurchaseFailureReason.ExistingPurchasePending, "Another purchase is waiting for an answer."));
             return;
         }
-        _log?.Info($"Store: asking to confirm the purchase of {product.Id}.");
+        Log?.Info($"Store: asking to confirm the purchase of {product.Id}.");
         _dialog = BuildDialog(world, product, () => Confirm(product), () => Cancel(product));
     }
 
@@ -110,8 +130,8 @@ public sealed class LocalStore : IStore, IStoreController
         CloseDialog();
         var purchase = new StorePurchase(product, Guid.NewGuid().ToString("N"));
         _pending.Add(purchase);
-        _journal.Save(_pending);
-        _log?.Info($"Store: {product.Id} bought in transaction {purchase.TransactionId} (no money moves in this store).");
+        Write();
+        Log?.Info($"Store: {product.Id} bought in transaction {purchase.TransactionId} (no money moves in this store).");
         _world?.Post(() => Deliver(purchase));
     }
 
@@ -123,7 +143,34 @@ public sealed class LocalStore : IStore, IStoreController
 
     public void ConfirmPendingPurchase(string transactionId)
     {
-        if (_pending.RemoveAll(p => p.TransactionId == transactionId) > 0) _journal.Save(_pending);
+        var confirmed = _pending.Where(p => p.TransactionId == transactionId).ToList();
+        if (confirmed.Count == 0) return;
+        _pending.RemoveAll(confirmed.Contains);
+        _unwritten.AddRange(confirmed);
+        Write();
+    }
+
+    /// <summary>Writes the journal; a failure is logged and retried every <see cref="RetrySeconds"/> of game time.</summary>
+    private void Write()
+    {
+        if (_journal.Save(_pending))
+        {
+            if (_retryIn >= 0) Log?.Info("Store: the journal of purchases is written again.");
+            _unwritten.Clear();
+            _retryIn = -1;
+            return;
+        }
+        if (_retryIn < 0)
+            Log?.Warning($"Store: the journal of purchases could not be written; it is tried again every {RetrySeconds} s. " +
+                $"Still listed there: {string.Join(", ", PendingPurchases.Select(p => p.TransactionId))}.");
+        _retryIn = RetrySeconds;
+    }
+
+    private void RetryWrite(World world, float dt)
+    {
+        if (_retryIn < 0 || world != _world) return;
+        _retryIn -= dt;
+        if (_retryIn <= 0) Write();
     }
 
     private void Deliver(StorePurchase purchase)

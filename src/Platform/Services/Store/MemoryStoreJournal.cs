@@ -5,7 +5,15 @@ public sealed class MemoryStoreJournal : IStoreJournal
 {
     private List<StorePurchase> _pending = [];
 
+    /// <summary>Set by tests: writes fail while true, and the last written list stays.</summary>
+    public bool FailWrites { get; set; }
+
     public IReadOnlyList<StorePurchase> Load() => _pending.ToList();
 
-    public void Save(IReadOnlyList<StorePurchase> pending) => _pending = pending.ToList();
+    public bool Save(IReadOnlyList<StorePurchase> pending)
+    {
+        if (FailWrites) return false;
+        _pending = pending.ToList();
+        return true;
+    }
 }
