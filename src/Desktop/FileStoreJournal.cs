@@ -59,7 +59,7 @@ public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
                     File.Copy(path, aside, overwrite: false);
                     return aside;
                 }
-                catch (Exception) when (e is IOException or UnauthorizedAccessException) { break; }
+                catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException) { break; }
             }
         }
         _keptInPlace = true;

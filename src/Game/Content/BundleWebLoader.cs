@@ -17,6 +17,9 @@ public sealed class BundleWebLoader : Component
     public const string DefaultUrl = "http://127.0.0.1:5080/packages/testpackage.json";
     public const string LabelName = "mjdp";
 
+    /// <summary>Where the game's own server serves packages, below its base address.</summary>
+    public const string PackagesPath = "packages/";
+
     /// <summary>The six request headers, in the order they are sent. They are fixed values and carry no credentials.</summary>
     public static readonly IReadOnlyList<KeyValuePair<string, string>> Headers =
     [
@@ -51,8 +54,14 @@ public sealed class BundleWebLoader : Component
             yield return web;
             if (hash is not null) yield return hash;
             if (!GameObject.IsAlive) yield break;
-            // A catalogue that cannot answer lists no hash; the size cap and the type check still hold.
-            var package = web.GetPackage(World.Catalogue, hash is { Succeeded: true } ? hash.Result : null, out var error);
+            var sha256 = hash is { Succeeded: true } ? hash.Result : null;
+            // Without a hash to check it against, only the game's own server is trusted to serve a package.
+            if (sha256 is null && !IsOwnServerPackage(bundleUrl, Services.Server))
+            {
+                Log.Error($"The download of the package from {bundleUrl} failed: the catalogue lists no SHA-256 for it and it does not come from the game's own server.");
+                yield break;
+            }
+            var package = web.GetPackage(World.Catalogue, sha256, out var error);
             if (package is null)
             {
                 Log.Error($"The download of the package from {bundleUrl} failed: {error}");
@@ -90,6 +99,22 @@ public sealed class BundleWebLoader : Component
     }
 
     protected override void OnDestroy() => web?.Dispose();
+
+    /// <summary>
+    /// True for an address below the packages path of the game's own server: a relative one (the web client sends it
+    /// there) or an absolute one with the server's scheme, host and port. Dot segments are resolved first.
+    /// </summary>
+    public static bool IsOwnServerPackage(string url, Uri? server)
+    {
+        var root = server ?? new Uri("http://server.invalid/");
+        var relative = !url.Contains("://", StringComparison.Ordinal);
+        if (!relative && server is null) return false;
+        if (!Uri.TryCreate(root, url, out var target)) return false;
+        var packages = new Uri(root, PackagesPath);
+        return Uri.Compare(target, packages, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0
+            && target.AbsolutePath.StartsWith(packages.AbsolutePath, StringComparison.Ordinal)
+            && target.AbsolutePath.Length > packages.AbsolutePath.Length;
+    }
 
     private static string FileNameOf(string url)
     {

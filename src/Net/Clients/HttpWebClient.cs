@@ -79,7 +79,7 @@ public sealed class HttpWebClient : IWebClient
                 return new WebResponse(WebResult.ProtocolError, status, raw, $"HTTP/{response.Version} {status} {response.ReasonPhrase}");
             }
 
-            var body = Decode(raw, response.Content.Headers.ContentEncoding);
+            var body = Decode(raw, response.Content.Headers.ContentEncoding, cap);
             progress?.Report(1f);
             return new WebResponse(WebResult.Success, status, body, "");
         }
@@ -133,15 +133,15 @@ public sealed class HttpWebClient : IWebClient
         return buffer.ToArray();
     }
 
-    /// <summary>Undoes the content encodings, last applied first; an unknown or broken one throws.</summary>
-    private byte[] Decode(byte[] body, ICollection<string> encodings)
+    /// <summary>Undoes the content encodings, last applied first; an unknown or broken one, or one past the cap, throws.</summary>
+    private static byte[] Decode(byte[] body, ICollection<string> encodings, long cap)
     {
         foreach (var encoding in encodings.Reverse())
         {
             body = encoding.Trim().ToLowerInvariant() switch
             {
-                "gzip" or "x-gzip" => Gunzip(body),
-                "deflate" => IsZlib(body) ? Unzlib(body) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress)),
+                "gzip" or "x-gzip" => Gunzip(body, cap),
+                "deflate" => IsZlib(body) ? Unzlib(body, cap) : Inflate(new DeflateStream(new MemoryStream(body), CompressionMode.Decompress), cap),
                 "identity" or "" => body,
                 var other => throw new NotSupportedException("Unsupported content encoding: " + other),
             };
@@ -154,14 +154,14 @@ public sealed class HttpWebClient : IWebClient
     private static bool IsZlib(byte[] body) => body.Length >= 2 && (body[0] & 0x0F) == 8 && ((body[0] << 8) | body[1]) % 31 == 0;
 
     // The decoders stop quietly at a cut-off stream, so the trailers are checked here.
-    private byte[] Gunzip(byte[] body)
+    private static byte[] Gunzip(byte[] body, long cap)
     {
         if (body.Length < 18 || body[0] != 0x1f || body[1] != 0x8b)
         {
             throw new InvalidDataException("The gzip body is not a gzip stream.");
         }
 
-        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress));
+        var output = Inflate(new GZipStream(new MemoryStream(body), CompressionMode.Decompress), cap);
         if (System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(body.AsSpan(body.Length - 4)) != (uint)output.Length)
         {
             throw new InvalidDataException("The gzip body is cut off or damaged.");
@@ -170,9 +170,9 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private byte[] Unzlib(byte[] body)
+    private static byte[] Unzlib(byte[] body, long cap)
     {
-        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress));
+        var output = Inflate(new ZLibStream(new MemoryStream(body), CompressionMode.Decompress), cap);
         uint a = 1, b = 0;
         foreach (var x in output)
         {
@@ -189,7 +189,8 @@ public sealed class HttpWebClient : IWebClient
         return output;
     }
 
-    private byte[] Inflate(Stream decoder)
+    // Decoding stops as soon as the output passes the cap: a small compressed body cannot grow past it in memory.
+    private static byte[] Inflate(Stream decoder, long cap)
     {
         using (decoder)
         {
@@ -199,9 +200,9 @@ public sealed class HttpWebClient : IWebClient
             while ((read = decoder.Read(chunk)) > 0)
             {
                 output.Write(chunk, 0, read);
-                if (output.Length > MaxBodyBytes)
+                if (output.Length > cap)
                 {
-                    throw new InvalidDataException($"The decoded body is larger than {MaxBodyBytes} bytes.");
+                    throw new InvalidDataException($"The decoded body is larger than {cap} bytes.");
                 }
             }
 

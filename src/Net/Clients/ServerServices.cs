@@ -30,6 +30,7 @@ public static class ServerServices
         Preferences = preferences,
         // Plain http reaches the game's own server, wherever it runs; addresses without a host are the server's.
         Web = new HttpWebClient(http, [server.Host]) { BaseAddress = server },
+        Server = server,
         Cloud = new HttpCloudRecords(server, http),
         Content = new HttpContentCatalogue(server, Path.Combine(device.DataFolder, ContentCacheFolder), http),
         RoomTransport = () => new SignalRRoomTransport(server),

@@ -21,6 +21,9 @@ public sealed class GameServices
     public ICloudRecords? Cloud { get; init; }
     public IContentCatalogue? Content { get; init; }
 
+    /// <summary>The game's own server (its base address), on which relative web addresses lie; null: not known.</summary>
+    public Uri? Server { get; init; }
+
     /// <summary>The server of the recitation files (scheme, host and port); null: the game server at its default address.</summary>
     public Uri? AudioHost { get; init; }
     /// <summary>The application's pause and resume.</summary>

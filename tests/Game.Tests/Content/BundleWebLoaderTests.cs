@@ -164,6 +164,33 @@ public sealed class BundleWebLoaderTests
         Assert.Single(Copies(s));
     }
 
+    public static TheoryData<string, bool, bool> Sources => new()
+    {
+        { "packages/testpackage.json", false, true },
+        { Url, false, true },
+        { "https://cdn.example.org/packages/testpackage.json", false, false },
+        { "https://cdn.example.org/packages/testpackage.json", true, true },
+        { "http://127.0.0.1:5081/packages/testpackage.json", false, false },
+        { "http://127.0.0.1:5080/records/testpackage.json", false, false },
+        { "packages/../records/testpackage.json", false, false },
+        { "//cdn.example.org/packages/testpackage.json", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void A_package_without_a_listed_hash_is_taken_only_from_the_game_servers_package_address(string url, bool hashListed, bool placed)
+    {
+        var web = new FakeWebClient().Route(url, FakeWebClient.Ok(Package));
+        var content = new FakeContent();
+        if (hashListed) content.WebPackageHashes["testpackage.json"] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Package)));
+        var s = Start(web, content: content, configure: l => l.bundleUrl = url);
+        s.Harness.Host.Step(3);
+
+        Assert.Equal(url, Assert.Single(web.Requests).Url);
+        Assert.Equal(placed ? 1 : 0, Copies(s).Count);
+        Assert.Equal(!placed, s.Harness.Host.Log.Contains($"The download of the package from {url} failed: the catalogue lists no SHA-256 for it", Platform.Logging.LogLevel.Error));
+    }
+
     [Fact]
     public void Without_a_label_or_the_named_object_the_loader_logs_once_and_places_nothing()
     {

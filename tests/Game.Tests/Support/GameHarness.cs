@@ -37,9 +37,13 @@ public sealed class GameHarness
             Cloud = cloud,
             Content = content,
             Web = web,
+            Server = OwnServer,
             Store = Store,
         });
     }
+
+    /// <summary>The game's own server in these tests: where the web package of the scenes is fetched.</summary>
+    public static readonly Uri OwnServer = new("http://127.0.0.1:5080/");
 
     public static string AssetsFolder => AssetsLocator.FindOrThrow();
 

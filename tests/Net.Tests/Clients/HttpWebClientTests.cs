@@ -113,6 +113,28 @@ public sealed class HttpWebClientTests
         Assert.Equal(expected, response.Result);
     }
 
+    // 8 MB of zeros packs into a few kilobytes: the cap must hold while it is decoded, not after.
+    private static readonly string Bomb = new('\0', 8 << 20);
+
+    [Theory]
+    [InlineData("gzip", 4 << 20, WebResult.DataProcessingError)]
+    [InlineData("deflate", 4 << 20, WebResult.DataProcessingError)]
+    [InlineData("gzip", 16 << 20, WebResult.Success)]
+    public async Task A_compressed_body_is_cut_off_at_the_requests_cap_while_it_is_decoded(string encoding, long requestLimit, WebResult expected)
+    {
+        var packed = encoding == "gzip"
+            ? Compress(s => new GZipStream(s, CompressionLevel.Optimal, leaveOpen: true), Bomb)
+            : Compress(s => new ZLibStream(s, CompressionLevel.Optimal, leaveOpen: true), Bomb);
+        await using var server = new RawHttpServer(RawHttpServer.Response("HTTP/1.1 200 OK", packed, "Content-Encoding: " + encoding));
+
+        var response = await new HttpWebClient().GetAsync(new WebGet(server.Url) { MaxBytes = requestLimit });
+
+        Assert.True(packed.Length < requestLimit / 100);
+        Assert.Equal(expected, response.Result);
+        Assert.Equal(expected == WebResult.Success ? Bomb.Length : 0, response.Body.Length);
+        if (expected != WebResult.Success) Assert.Equal($"The decoded body is larger than {requestLimit} bytes.", response.Error);
+    }
+
     [Fact]
     public async Task A_relative_address_goes_to_the_game_server_and_without_one_it_is_refused()
     {
