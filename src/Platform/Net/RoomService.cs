@@ -23,6 +23,7 @@ public sealed class RoomService
     private readonly World _world;
     private readonly LogThrottle _refusals = new(5);
     private readonly LogThrottle _badRemote = new(5);
+    private readonly ChurnLog _churn = new();
     private readonly Dictionary<int, NetworkView> _objects = [];
     private readonly Dictionary<int, NetObjectState> _targets = [];
     private readonly List<int> _gone = [];
@@ -191,7 +192,7 @@ public sealed class RoomService
         {
             if (!InRoom || _players.Any(x => x.ActorNumber == p.ActorNumber)) return;
             _players.Add(p);
-            _world.Log.Info($"Player '{p.NickName}' joined room '{RoomName}' ({_players.Count} now).");
+            _churn.Joined(_world.Log, _world.Time.Now, RoomName ?? "", Printable(p.NickName), _players.Count);
             _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerEnteredRoom(p));
         });
         t.PlayerLeft += p => InRoomOnMain(() =>
@@ -200,7 +201,7 @@ public sealed class RoomService
             _players.RemoveAll(x => x.ActorNumber == p.ActorNumber);
             _voices.Remove(p.ActorNumber);
             foreach (var view in _objects.Values.Where(v => v.OwnerActor == p.ActorNumber).ToList()) RemoveObject(view.ObjectId);
-            _world.Log.Info($"Player '{p.NickName}' left room '{RoomName}' ({_players.Count} now).");
+            _churn.Left(_world.Log, _world.Time.Now, RoomName ?? "", Printable(p.NickName), _players.Count);
             _world.Broadcast<IRoomCallbacks>(c => c.OnPlayerLeftRoom(p));
         });
         t.ObjectSpawned += s => InRoomOnMain(() => { if (InRoom) SpawnRemote(s); });
@@ -241,6 +242,7 @@ public sealed class RoomService
 
     private void ClearRoom()
     {
+        _churn.Flush(_world.Log, _world.Time.Now, force: true);
         foreach (var id in _objects.Keys.ToList()) RemoveObject(id);
         _objects.Clear();
         _targets.Clear();
@@ -329,6 +331,7 @@ public sealed class RoomService
 
     private void Tick(float dt)
     {
+        _churn.Flush(_world.Log, _world.Time.Now);
         _gone.Clear();
         foreach (var (id, v) in _objects)
             if (v.GameObject.IsDestroyed) _gone.Add(id);
