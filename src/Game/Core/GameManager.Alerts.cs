@@ -1,4 +1,5 @@
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Ui;
 
 namespace Pilgrimage.Game.Core;
 
@@ -17,22 +18,26 @@ public sealed partial class GameManager
     {
         if (Services.Store?.TakeUnreadablePurchaseFiles() is not { Count: > 0 } files) return;
         Log.Warning($"The player is told that a purchase could not be read: {string.Join(", ", files)}.");
-        ShowAlert(UnreadablePurchaseTitle, UnreadablePurchaseMessage(files));
+        // Over the alerts the new scene opens with (early access, the content update): this one must be read.
+        if (ShowAlertBox(UnreadablePurchaseTitle, UnreadablePurchaseMessage(files))?.GetComponent<Canvas>() is { } canvas) canvas.SortOrder += 10;
     }
 
     /// <summary>The generic alert box with a title and a message; it closes itself after 10 s.</summary>
-    public void ShowAlert(string title, string message)
+    public void ShowAlert(string title, string message) => ShowAlertBox(title, message);
+
+    private GameObject? ShowAlertBox(string title, string message)
     {
         var box = CreateAlert(AlertTemplate);
         var alert = box?.GetComponent<SimpleAlert>();
-        if (box is null) return;
+        if (box is null) return null;
         if (alert is null)
         {
             Log.Error($"The template '{AlertTemplate}' carries no SimpleAlert.");
-            return;
+            return box;
         }
         if (alert.title is not null) alert.title.Text = title;
         if (alert.message is not null) alert.message.Text = message;
+        return box;
     }
 
     /// <summary>Opens a link in the browser; where the device cannot, an alert names the address instead.</summary>

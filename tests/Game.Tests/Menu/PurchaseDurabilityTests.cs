@@ -128,6 +128,11 @@ public sealed class PurchaseDurabilityTests : IDisposable
 
         var alert = Assert.Single(h.World.FindObjectsOfType<SimpleAlert>());
         Assert.Equal(("Purchase Not Read", $"A purchase could not be read. Its file was kept as {kept}."), (alert.title!.Text, alert.message!.Text));
+        // It lies over the alerts a scene opens with, so it is read first.
+        h.Gm.ShowAlert("Update in Progress", "Necessary files are being downloaded.");
+        var other = h.World.FindObjectsOfType<SimpleAlert>().Single(a => a != alert);
+        Assert.True(alert.GetComponent<Platform.Ui.Canvas>()!.SortOrder > other.GetComponent<Platform.Ui.Canvas>()!.SortOrder);
+        h.World.Destroy(other.GameObject);
         h.World.Scenes.LoadScene("Menu");
         h.Host.Step(3);
         Assert.Empty(h.World.FindObjectsOfType<SimpleAlert>());
