@@ -16,6 +16,8 @@ public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
     private readonly List<string> _unreadable = [];
     // An unreadable file that could be neither moved nor copied stays in place and is never written over.
     private bool _keptInPlace;
+    // The store retries a failed write; one line says the disk fails, not one per try.
+    private bool _failing;
 
     private sealed record Entry(string ProductId, string Title, string Currency, decimal Price, string TransactionId);
 
@@ -68,11 +70,7 @@ public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
 
     public bool Save(IReadOnlyList<StorePurchase> pending)
     {
-        if (_keptInPlace)
-        {
-            log.Error($"The store's journal {path} is kept as it was found; no purchase is written over it.");
-            return false;
-        }
+        if (_keptInPlace) return Failed($"The store's journal {path} is kept as it was found; no purchase is written over it.");
         var entries = pending.Select(p => new Entry(p.Product.Id, p.Product.Title, p.Product.IsoCurrencyCode, p.Product.LocalizedPrice, p.TransactionId)).ToList();
         var temp = path + ".tmp";
         try
@@ -84,12 +82,19 @@ public sealed class FileStoreJournal(string path, ILog log) : IStoreJournal
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            _failing = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not save the store's journal to {path}: {e.Message}");
-            return false;
+            return Failed($"Could not save the store's journal to {path}: {e.Message}");
         }
+    }
+
+    private bool Failed(string line)
+    {
+        if (!_failing) log.Error(line);
+        _failing = true;
+        return false;
     }
 }

@@ -63,7 +63,12 @@ public sealed class FileStoreJournalTests : IDisposable
         Directory.CreateDirectory(path + ".tmp");
 
         Assert.False(journal.Save([]));
+        Assert.False(journal.Save([]));
         Assert.Equal([purchase], new FileStoreJournal(path, log).Load());
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Could not save the store's journal", StringComparison.Ordinal));
+        // The store tries again and again; the log says it once.
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Could not save the store's journal", StringComparison.Ordinal));
+        Directory.Delete(path + ".tmp");
+        Assert.True(journal.Save([]));
+        Assert.Empty(new FileStoreJournal(path, log).Load());
     }
 }
