@@ -124,7 +124,7 @@ public sealed class RoomService
             LocalPlayer = result.Players.FirstOrDefault(p => p.ActorNumber == result.LocalActorNumber) ?? new RoomPlayer(result.LocalActorNumber, NickName);
             if (!_players.Contains(LocalPlayer)) _players.Add(LocalPlayer);
             _nextSeq = 1;
-            var present = string.Join(", ", _players.Where(p => p != LocalPlayer).Select(p => $"'{p.NickName}'"));
+            var present = string.Join(", ", _players.Where(p => p != LocalPlayer).Select(p => $"'{Printable(p.NickName)}'"));
             _world.Log.Info($"Joined room '{RoomName}' as '{NickName}' with {_players.Count} player(s){(present.Length > 0 ? ": " + present + " already there" : "")}.");
             foreach (var spawn in result.Objects) SpawnRemote(spawn);
             _world.Broadcast<IRoomCallbacks>(c => c.OnJoinedRoom());
