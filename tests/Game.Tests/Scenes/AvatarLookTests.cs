@@ -55,7 +55,7 @@ public sealed class AvatarLookTests
             if (Scarf is null) return false;
             var head = Figure.Transform.Find("Body/Head")!.GameObject.GetComponent<Shape>()!;
             var scarf = Figure.Transform.Find("Body/Head/Scarf")!.GameObject.GetComponent<Shape>()!;
-            bool Inside(Vector3 p) => Vector3.Distance(p, scarf.Offset) <= scarf.Radius;
+            bool Inside(Vector3 p) => Vector3.Distance(p, scarf.Transform.LocalPosition + scarf.Offset) <= scarf.Radius;
             var c = head.Offset;
             return Inside(c + new Vector3(0, head.Radius, 0)) && Inside(c - new Vector3(0, 0, head.Radius))
                 && Inside(c + new Vector3(head.Radius, 0, 0)) && Inside(c - new Vector3(head.Radius, 0, 0))
