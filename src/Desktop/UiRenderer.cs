@@ -46,7 +46,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
             if (!label.Enabled || label.Text.Length == 0 || label.GameObject.GetComponentInParent<Canvas>() is not null) continue;
             if (label.GetComponent<Image>() is { Enabled: true }) continue; // drawn inside its picture
             var at = label.Transform.Position;
-            if (Renderer.ToScreen(camera, at) is not { } p) continue;
+            if (Renderer.ToScreen(camera, at) is not { } p || !WorldLabels.IsSeen(world, eye, at)) continue;
             var distance = Vector3.Distance(eye, at);
             var size = WorldLabelSize(label.Size, distance, screen);
             var text = ArabicText.Visual(label.Text);
@@ -58,11 +58,15 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     }
 
     /// <summary>
-    /// A world label's text size: smaller with distance, and scaled with the window as the interface is (laid out for
-    /// 1280x720), so name tags never cover a small window's scene.
+    /// A world label's text size: smaller with distance down to the smallest readable size, and scaled with the window
+    /// as the interface is (laid out for 1280x720), so name tags never cover a small window's scene.
     /// </summary>
     public static float WorldLabelSize(float size, float distance, Vector2 screen) =>
-        size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f) * Canvas.FitScale(screen, ReferenceScreen);
+        MathF.Max(size * Math.Clamp(8f / MathF.Max(distance, 0.1f), 0.45f, 1.4f), MathF.Min(size, MinWorldLabelSize))
+        * Canvas.FitScale(screen, ReferenceScreen);
+
+    /// <summary>The smallest size of a world label on the reference window, as small as the interface's own small text.</summary>
+    public const float MinWorldLabelSize = 16f;
 
     /// <summary>The window size the interface is laid out for.</summary>
     public static readonly Vector2 ReferenceScreen = new(1280, 720);

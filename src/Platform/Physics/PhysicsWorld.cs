@@ -28,6 +28,8 @@ public sealed class PhysicsWorld
     {
         public readonly List<Collider> All = [];
         public readonly List<Collider> Solids = [];
+        /// <summary>Solid volumes that belong to no body: walls, floors, fixed shapes.</summary>
+        public readonly List<Collider> Scenery = [];
         public readonly List<Collider> Triggers = [];
         /// <summary>Character controllers, and solid volumes under a rigid body (with that body).</summary>
         public readonly List<(Collider Collider, Rigidbody? Body)> Bodies = [];
@@ -47,6 +49,7 @@ public sealed class PhysicsWorld
             else if (c is not CharacterController) sets.Solids.Add(c);
             if (c is CharacterController) sets.Bodies.Add((c, null));
             else if (!c.IsTrigger && c.GameObject.GetComponentInParent<Rigidbody>() is { } parentBody) sets.Bodies.Add((c, parentBody));
+            else if (!c.IsTrigger) sets.Scenery.Add(c);
             if (c.GameObject.GetComponent<Rigidbody>() is { } own && !sets.Rigidbodies.Exists(r => r.Body == own))
                 sets.Rigidbodies.Add((own, own.GetComponentInParent<Net.NetworkView>()));
         }
@@ -205,12 +208,18 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The nearest solid volume on the line from start to end; triggers are ignored, and so is the given object with its children.</summary>
-    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, GameObject? ignore = null)
+    public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, GameObject? ignore = null) =>
+        Cast(Current.All, start, end, out hit, ignore);
+
+    /// <summary>The nearest solid volume of the scenery on the line from start to end: bodies (avatars) are ignored.</summary>
+    public bool LinecastScenery(Vector3 start, Vector3 end, out RaycastHit hit) => Cast(Current.Scenery, start, end, out hit, null);
+
+    private static bool Cast(List<Collider> colliders, Vector3 start, Vector3 end, out RaycastHit hit, GameObject? ignore)
     {
         hit = default;
         float? best = null;
         Collider? bestCollider = null;
-        foreach (var c in Current.All)
+        foreach (var c in colliders)
         {
             if (c.IsTrigger || !Live(c)) continue;
             if (ignore is not null && c.Transform.IsChildOf(ignore.Transform)) continue;

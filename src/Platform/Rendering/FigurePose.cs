@@ -8,13 +8,17 @@ namespace Pilgrimage.Platform.Rendering;
 /// Poses a figure made of shapes from its animator's flags: after every frame it turns the limbs below it (objects named
 /// "Body", "Head", "ArmL", "ArmR", "LegL", "LegR", each pivoting at its joint) and lowers the hips for the seated poses.
 /// The pose turns each limb from the rotation it had at the start. Motion runs on the game clock. Without an animator
-/// set, it uses the nearest one on its object or above it, else the first below it.
+/// set, it uses the nearest one on its object or above it, else the first below it. Hands ride at the ends of the arms
+/// with the palm on their local forward axis (<see cref="Palm"/>): facing forward while the arms hang at rest.
 /// </summary>
 public sealed class FigurePose : Component
 {
     public const string Walking = "Walking";
     public const string Running = "Running";
     public const string ActionPrefix = "Action";
+
+    /// <summary>The direction a hand's palm faces, in the hand's own space.</summary>
+    public static readonly Vector3 Palm = Vector3.UnitZ;
 
     private static readonly string[] LimbNames = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
 
@@ -113,7 +117,10 @@ public sealed class FigurePose : Component
                 break;
             }
             case "ActionRaiseHand":
-                pose["ArmR"] = new(0, 0, 175);
+                // Supplication: both hands raised before the chest, a little apart, palms turned up; the head bowed a little.
+                pose["ArmL"] = new(-120, -10, 0);
+                pose["ArmR"] = new(-120, 10, 0);
+                pose["Head"] = new(6, 0, 0);
                 break;
             case "ActionClapping":
             {

@@ -47,8 +47,12 @@ public sealed class FigurePoseTests
         var body = world.CreateObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, 1, 0);
         world.CreateObject("Head", body.Transform).Transform.LocalPosition = new Vector3(0, 0.8f, 0);
-        world.CreateObject("ArmL", body.Transform).Transform.LocalPosition = new Vector3(-0.3f, 0.7f, 0);
-        world.CreateObject("ArmR", body.Transform).Transform.LocalPosition = new Vector3(0.3f, 0.7f, 0);
+        var armL = world.CreateObject("ArmL", body.Transform);
+        armL.Transform.LocalPosition = new Vector3(-0.3f, 0.7f, 0);
+        world.CreateObject("HandL", armL.Transform).Transform.LocalPosition = new Vector3(0, -0.66f, 0);
+        var armR = world.CreateObject("ArmR", body.Transform);
+        armR.Transform.LocalPosition = new Vector3(0.3f, 0.7f, 0);
+        world.CreateObject("HandR", armR.Transform).Transform.LocalPosition = new Vector3(0, -0.66f, 0);
         world.CreateObject("LegL", root.Transform).Transform.LocalPosition = new Vector3(-0.1f, 1, 0);
         world.CreateObject("LegR", root.Transform).Transform.LocalPosition = new Vector3(0.1f, 1, 0);
         world.Step(Dt);
@@ -136,6 +140,32 @@ public sealed class FigurePoseTests
         Assert.True(hand.Y > 0.5f && hand.X > 0, $"the right hand is at {hand}, not raised on the right");
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(215f)]
+    public void Supplication_raises_both_hands_above_the_shoulders_apart_with_the_palms_up(float heading)
+    {
+        var f = Build(blend: 0);
+        f.Root.Transform.LocalRotation = Rotations.FromEuler(0, heading, 0);
+        f.Animator.SetBool("ActionRaiseHand", true);
+        f.Step(2);
+        var toFigure = Quaternion.Inverse(f.Root.Transform.Rotation);
+        Vector3 Local(Vector3 world) => Vector3.Transform(world - f.Root.Transform.Position, toFigure);
+        foreach (var (arm, hand, side) in new[] { ("ArmL", "HandL", -1), ("ArmR", "HandR", 1) })
+        {
+            var shoulder = Local(f.Limb(arm).Position);
+            var palmAt = f.Limb(arm).Find(hand)!;
+            var at = Local(palmAt.Position);
+            Assert.True(at.Y > shoulder.Y + 0.15f, $"{hand} at {at} is not above its shoulder at {shoulder}");
+            Assert.True(at.Z > 0.3f, $"{hand} at {at} is not held before the body");
+            Assert.True(MathF.Sign(at.X) == side && MathF.Abs(at.X) >= MathF.Abs(shoulder.X) - 0.05f, $"{hand} at {at} is not on its own side, apart");
+            var palm = Vector3.Transform(FigurePose.Palm, palmAt.Rotation);
+            Assert.True(palm.Y > 0.7f, $"the palm of {hand} faces {palm}, not up");
+        }
+        Assert.Equal("ActionRaiseHand", f.Pose.ShownFlag);
+    }
+
     [Fact]
     public void The_motion_follows_the_game_clock()
     {
@@ -164,10 +194,15 @@ public sealed class FigurePoseTests
         world.Step(Dt);
         AssertSameTurn(turned, arm.Transform.LocalRotation);
 
-        // The animator below the figure's root is found, and the raise is applied after the authored turn.
+        // The animator below the figure's root is found, and the raise is applied after the authored turn: the arm
+        // turns as an unturned arm of the same pose does, then by the authored turn.
         animator.SetBool("ActionRaiseHand", true);
         world.Step(Dt);
-        AssertSameTurn(turned * Rotations.FromEuler(0, 0, 175), arm.Transform.LocalRotation);
+        var plain = Build(blend: 0);
+        plain.Animator.SetBool("ActionRaiseHand", true);
+        plain.Step(1);
+        Assert.NotEqual(Quaternion.Identity, plain.Limb("ArmR").LocalRotation);
+        AssertSameTurn(turned * plain.Limb("ArmR").LocalRotation, arm.Transform.LocalRotation);
     }
 
     private static void AssertSameTurn(Quaternion expected, Quaternion actual) =>
