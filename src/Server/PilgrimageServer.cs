@@ -84,6 +84,8 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
         builder.Services.AddSingleton(sp => new LoginThrottle(options.RecordLimits, sp.GetRequiredService<ILogger<LoginThrottle>>()));
         builder.Services.AddRateLimiter(o => LoginThrottle.Configure(o, options.RecordLimits));
+        builder.Services.AddSingleton<FileHashes>();
+        builder.Services.AddProblemDetails();
         builder.Services.AddSingleton(sp => new ContentLibrary(contentFolder, sp.GetRequiredService<ILogger<ContentLibrary>>()));
         builder.Services.AddSignalR(o =>
         {
@@ -93,6 +95,10 @@ public sealed class PilgrimageServer : IAsyncDisposable
         }).AddMessagePackProtocol();
 
         var app = builder.Build();
+
+        // Every error, the framework's too, is answered as problem details.
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseWebSockets();
         app.UseRateLimiter();
         app.MapHub<RoomHub>(RoomHubNames.Path);
