@@ -3,12 +3,16 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pilgrimage.Contracts;
 using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Server.Content;
+using Pilgrimage.Server.Logging;
 using Pilgrimage.Server.Records;
 using Pilgrimage.Server.Rooms;
 
@@ -92,8 +96,16 @@ public sealed class PilgrimageServer : IAsyncDisposable
             o.MaximumReceiveMessageSize = options.RoomLimits.MaxMessageBytes;
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
-        }).AddMessagePackProtocol();
+            o.SupportedProtocols = [HandshakeGuard.Protocol];
+        });
 
+        // MessagePack alone, read strictly.
+        builder.Services.RemoveAll<IHubProtocol>();
+        var messagePack = new MessagePackHubProtocolOptions();
+        messagePack.SerializerOptions = messagePack.SerializerOptions.WithResolver(new ExactFieldsResolver(messagePack.SerializerOptions.Resolver));
+        builder.Services.AddSingleton<IHubProtocol>(new StrictHubProtocol(new MessagePackHubProtocol(Options.Create(messagePack))));
+
+        PrintableLog.WrapProviders(builder.Services);
         var app = builder.Build();
 
         // Every error, the framework's too, is answered as problem details.
@@ -101,7 +113,8 @@ public sealed class PilgrimageServer : IAsyncDisposable
         app.UseStatusCodePages();
         app.UseWebSockets();
         app.UseRateLimiter();
-        app.MapHub<RoomHub>(RoomHubNames.Path);
+        app.MapConnections(RoomHubNames.Path, c => c.Use(next => connection => HandshakeGuard.RunAsync(connection, next)).UseHub<RoomHub>())
+            .WithMetadata(new HubMetadata(typeof(RoomHub)));
         app.MapRecords(options.RecordLimits);
         app.MapFiles(audioFolder);
 
