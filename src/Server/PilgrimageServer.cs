@@ -41,6 +41,8 @@ public sealed class PilgrimageServer : IAsyncDisposable
 
     public ILogger Logger => _app.Logger;
 
+    internal IServiceProvider Services => _app.Services;
+
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pilgrimage", "server");
 
@@ -85,7 +87,10 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
         builder.Services.AddSingleton<ServerRooms>();
         builder.Services.AddHostedService<StateBatcher>();
-        builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
+        builder.Services.AddSingleton(sp => new SqliteRecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<SqliteRecordStore>>()));
+        builder.Services.AddSingleton<IRecordStore>(sp => sp.GetRequiredService<SqliteRecordStore>());
+        builder.Services.AddHostedService(sp => new RecordCheckpoints(
+            sp.GetRequiredService<SqliteRecordStore>(), options.CheckpointInterval, sp.GetRequiredService<ILogger<RecordCheckpoints>>()));
         builder.Services.AddSingleton(sp => new LoginThrottle(options.RecordLimits, sp.GetRequiredService<ILogger<LoginThrottle>>()));
         builder.Services.AddRateLimiter(o => LoginThrottle.Configure(o, options.RecordLimits));
         builder.Services.AddSingleton<FileHashes>();
@@ -119,7 +124,7 @@ public sealed class PilgrimageServer : IAsyncDisposable
         app.MapFiles(audioFolder);
 
         // Build the catalogue and open the database before the first request, so faults show at start.
-        var store = app.Services.GetRequiredService<RecordStore>();
+        var store = app.Services.GetRequiredService<SqliteRecordStore>();
         app.Services.GetRequiredService<ContentLibrary>();
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);

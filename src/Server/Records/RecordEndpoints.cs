@@ -25,7 +25,7 @@ internal static class RecordEndpoints
             return Problems.Of(status, reason);
         }
 
-        app.MapPost("/records/login", (LoginRequest? request, HttpContext http, RecordStore store, LoginThrottle throttle) =>
+        app.MapPost("/records/login", (LoginRequest? request, HttpContext http, IRecordStore store, LoginThrottle throttle) =>
         {
             if (request is null
                 || request.TitleId is not { Length: > 0 } || request.TitleId.Length > limits.MaxTitleIdLength
@@ -48,7 +48,7 @@ internal static class RecordEndpoints
             return Results.Ok(new LoginReply { PlayerId = login.PlayerId, SessionToken = login.Token, NewlyCreated = login.Created });
         }).RequireRateLimiting(LoginThrottle.Policy);
 
-        app.MapMethods("/records/players/{playerId}", [HttpMethods.Get, HttpMethods.Head], (string playerId, HttpContext http, RecordStore store) =>
+        app.MapMethods("/records/players/{playerId}", [HttpMethods.Get, HttpMethods.Head], (string playerId, HttpContext http, IRecordStore store) =>
         {
             if (Authorise(http, store, playerId, Refuse) is { } refused)
             {
@@ -60,7 +60,7 @@ internal static class RecordEndpoints
         });
 
         // The body is read by hand, after the token has been checked.
-        app.MapMethods("/records/players/{playerId}", [HttpMethods.Patch], async (string playerId, HttpContext http, RecordStore store) =>
+        app.MapMethods("/records/players/{playerId}", [HttpMethods.Patch], async (string playerId, HttpContext http, IRecordStore store) =>
         {
             if (Authorise(http, store, playerId, Refuse) is { } refused)
             {
@@ -141,7 +141,7 @@ internal static class RecordEndpoints
         value.Length is > 0 and <= 10 && value.All(char.IsAsciiDigit) && long.Parse(value, System.Globalization.CultureInfo.InvariantCulture) <= int.MaxValue;
 
     /// <summary>Null when the bearer token belongs to the player; otherwise the refusal.</summary>
-    private static IResult? Authorise(HttpContext http, RecordStore store, string playerId, Func<HttpContext, string?, int, string, IResult> refuse)
+    private static IResult? Authorise(HttpContext http, IRecordStore store, string playerId, Func<HttpContext, string?, int, string, IResult> refuse)
     {
         var header = http.Request.Headers.Authorization.ToString();
         const string scheme = "Bearer ";
