@@ -48,6 +48,25 @@ public sealed class HubProtocolTests : IAsyncLifetime
         Assert.True(reply.Accepted);
     }
 
+    [Theory]
+    [InlineData("json", "{\"error\":\"This server speaks only the MessagePack hub protocol")]
+    [InlineData("messagepack", "{}")]
+    public async Task A_handshake_sent_in_pieces_is_read_whole(string protocol, string answer)
+    {
+        using var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri(new Uri(_server.BaseUrl.ToString().Replace("http", "ws", StringComparison.Ordinal)), RoomHubNames.Path), default);
+        var handshake = System.Text.Encoding.UTF8.GetBytes($"{{\"protocol\":\"{protocol}\",\"version\":1}}\u001e");
+
+        await socket.SendAsync(handshake.AsMemory(0, 10), System.Net.WebSockets.WebSocketMessageType.Text, endOfMessage: true, default);
+        await Task.Yield();
+        await socket.SendAsync(handshake.AsMemory(10), System.Net.WebSockets.WebSocketMessageType.Text, endOfMessage: true, default);
+        var buffer = new byte[1024];
+        using var deadline = new CancellationTokenSource(EventLog.Timeout);
+        var received = await socket.ReceiveAsync(buffer, deadline.Token);
+
+        Assert.StartsWith(answer, System.Text.Encoding.UTF8.GetString(buffer, 0, received.Count), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string> Misfits() => new()
     {
         { "connect with one field", RoomHubNames.Connect, "ConnectRequest has 2 fields, not 1" },
