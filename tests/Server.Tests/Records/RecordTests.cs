@@ -225,6 +225,7 @@ public sealed class RecordTests : IAsyncLifetime
         {
             var wait = (int)refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds;
             Assert.True(wait >= 1);
+            Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
             Assert.Contains($"try again in {wait} s", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         }
 
