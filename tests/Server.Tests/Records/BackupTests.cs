@@ -42,6 +42,11 @@ public sealed class BackupTests : IAsyncLifetime
         })).ToArray();
         while (acknowledged.Count < 6 || acknowledged.Values.Min() < 20)
         {
+            if (writing.FirstOrDefault(t => t.IsCompleted) is { } ended)
+            {
+                await ended;
+            }
+
             await Task.Delay(10);
         }
 
