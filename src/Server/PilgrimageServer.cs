@@ -3,12 +3,16 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Pilgrimage.Contracts;
 using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Server.Content;
+using Pilgrimage.Server.Logging;
 using Pilgrimage.Server.Records;
 using Pilgrimage.Server.Rooms;
 
@@ -36,6 +40,8 @@ public sealed class PilgrimageServer : IAsyncDisposable
     public string DataFolder { get; }
 
     public ILogger Logger => _app.Logger;
+
+    internal IServiceProvider Services => _app.Services;
 
     public static string DefaultDataFolder =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Pilgrimage", "server");
@@ -81,26 +87,44 @@ public sealed class PilgrimageServer : IAsyncDisposable
         builder.Services.AddSingleton<HubLifetimeManager<RoomHub>>(sp => sp.GetRequiredService<ConnectionDirectory>());
         builder.Services.AddSingleton<ServerRooms>();
         builder.Services.AddHostedService<StateBatcher>();
-        builder.Services.AddSingleton(sp => new RecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<RecordStore>>()));
+        builder.Services.AddSingleton(sp => new SqliteRecordStore(dataFolder, options.RecordLimits, sp.GetRequiredService<ILogger<SqliteRecordStore>>()));
+        builder.Services.AddSingleton<IRecordStore>(sp => sp.GetRequiredService<SqliteRecordStore>());
+        builder.Services.AddHostedService(sp => new RecordCheckpoints(
+            sp.GetRequiredService<SqliteRecordStore>(), options.CheckpointInterval, sp.GetRequiredService<ILogger<RecordCheckpoints>>()));
         builder.Services.AddSingleton(sp => new LoginThrottle(options.RecordLimits, sp.GetRequiredService<ILogger<LoginThrottle>>()));
         builder.Services.AddRateLimiter(o => LoginThrottle.Configure(o, options.RecordLimits));
+        builder.Services.AddSingleton<FileHashes>();
+        builder.Services.AddProblemDetails();
         builder.Services.AddSingleton(sp => new ContentLibrary(contentFolder, sp.GetRequiredService<ILogger<ContentLibrary>>()));
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = options.RoomLimits.MaxMessageBytes;
             o.MaximumParallelInvocationsPerClient = 1;
             o.EnableDetailedErrors = false;
-        }).AddMessagePackProtocol();
+            o.SupportedProtocols = [HandshakeGuard.Protocol];
+        });
 
+        // MessagePack alone, read strictly.
+        builder.Services.RemoveAll<IHubProtocol>();
+        var messagePack = new MessagePackHubProtocolOptions();
+        messagePack.SerializerOptions = messagePack.SerializerOptions.WithResolver(new ExactFieldsResolver(messagePack.SerializerOptions.Resolver));
+        builder.Services.AddSingleton<IHubProtocol>(new StrictHubProtocol(new MessagePackHubProtocol(Options.Create(messagePack))));
+
+        PrintableLog.WrapProviders(builder.Services);
         var app = builder.Build();
+
+        // Every error, the framework's too, is answered as problem details.
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
         app.UseWebSockets();
         app.UseRateLimiter();
-        app.MapHub<RoomHub>(RoomHubNames.Path);
+        app.MapConnections(RoomHubNames.Path, c => c.Use(next => connection => HandshakeGuard.RunAsync(connection, next)).UseHub<RoomHub>())
+            .WithMetadata(new HubMetadata(typeof(RoomHub)));
         app.MapRecords(options.RecordLimits);
         app.MapFiles(audioFolder);
 
         // Build the catalogue and open the database before the first request, so faults show at start.
-        var store = app.Services.GetRequiredService<RecordStore>();
+        var store = app.Services.GetRequiredService<SqliteRecordStore>();
         app.Services.GetRequiredService<ContentLibrary>();
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);

@@ -33,6 +33,9 @@ public sealed class ServerOptions
 
     public RecordLimits RecordLimits { get; set; } = new();
 
+    /// <summary>How often the records' write-ahead log is moved into the main file (it is also moved whenever it passes about 1 MB).</summary>
+    public TimeSpan CheckpointInterval { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>Replaces the default console logging when set (tests route logs to their own sink).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 

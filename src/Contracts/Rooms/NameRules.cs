@@ -10,6 +10,16 @@ namespace Pilgrimage.Contracts.Rooms;
 /// </summary>
 public static class NameRules
 {
+    /// <summary>The refusal of a name that shows nothing, after what it names ("nickname ...").</summary>
+    public const string NoVisibleCharacter = "must show at least one visible character, not only spaces, control or format characters";
+
+    /// <summary>What a name tag shows of a network nickname: the text before its last "-" (the random suffix), else all of it.</summary>
+    public static string ShownPart(string nickname)
+    {
+        var dash = nickname.LastIndexOf('-');
+        return dash < 0 ? nickname : nickname[..dash];
+    }
+
     /// <summary>The name without the characters it may not hold and without outer spaces.</summary>
     public static string Clean(string raw)
     {

@@ -97,6 +97,13 @@ public sealed class RoomRegistry<TMessage>(RoomLimits limits, Func<string, objec
         }
     }
 
+    /// <summary>A call that could not be read (wrong arguments, unknown method): counted like any call, then refused.</summary>
+    public void RefuseCall(RoomMember<TMessage> member, string method, string reason)
+    {
+        member.Messages.TryTake();
+        Reject(member, method, reason);
+    }
+
     /// <summary>The connection has closed: the member leaves, and a join still on its way admits it nowhere.</summary>
     public Task DisconnectAsync(RoomMember<TMessage> member, string why)
     {

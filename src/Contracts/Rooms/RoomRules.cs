@@ -5,7 +5,10 @@ namespace Pilgrimage.Contracts.Rooms;
 /// <summary>The checks on what clients send: each returns null when the input is fine, else the reason.</summary>
 public static class RoomRules
 {
-    /// <summary>The nickname without control or format characters and outer spaces, or null with the reason.</summary>
+    /// <summary>
+    /// The nickname without control or format characters and outer spaces, or null with the reason. The part a name tag
+    /// shows (before a "-suffix") must show a visible character.
+    /// </summary>
     public static string? CleanNickName(string? raw, RoomLimits limits, out string? reason)
     {
         reason = null;
@@ -16,15 +19,15 @@ public static class RoomRules
         }
 
         var clean = NameRules.Clean(raw);
-        if (clean.Length == 0 || clean.Length > limits.MaxNickNameLength)
+        if (!NameRules.HasVisible(NameRules.ShownPart(clean)))
         {
-            reason = $"nickname must have 1 to {limits.MaxNickNameLength} characters";
+            reason = "nickname " + NameRules.NoVisibleCharacter;
             return null;
         }
 
-        if (!NameRules.HasVisible(clean))
+        if (clean.Length > limits.MaxNickNameLength)
         {
-            reason = "nickname must show at least one letter, digit or sign";
+            reason = $"nickname must have 1 to {limits.MaxNickNameLength} characters";
             return null;
         }
 

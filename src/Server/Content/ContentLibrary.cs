@@ -15,7 +15,7 @@ namespace Pilgrimage.Server.Content;
 /// </summary>
 internal sealed class ContentLibrary
 {
-    private readonly Dictionary<(string Key, string File), string> _paths = [];
+    private readonly Dictionary<(string Key, string File), ServedFile> _paths = [];
 
     public ContentLibrary(string? contentFolder, ILogger<ContentLibrary> logger)
     {
@@ -50,8 +50,9 @@ internal sealed class ContentLibrary
                 }
 
                 using var stream = File.OpenRead(path);
-                files.Add(new ContentFile { Name = name, Size = stream.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(stream)) });
-                _paths[(key, name)] = path;
+                var sha = Convert.ToHexStringLower(SHA256.HashData(stream));
+                files.Add(new ContentFile { Name = name, Size = stream.Length, Sha256 = sha });
+                _paths[(key, name)] = new ServedFile(path, sha, File.GetLastWriteTimeUtc(path));
             }
 
             Manifest.Keys[key] = [.. files];
@@ -61,16 +62,21 @@ internal sealed class ContentLibrary
         var package = Path.Combine(contentFolder, "testpackage.json");
         if (File.Exists(package))
         {
-            TestPackage = File.ReadAllBytes(package);
-            Manifest.Packages = [new ContentFile { Name = "testpackage.json", Size = TestPackage.LongLength, Sha256 = Convert.ToHexStringLower(SHA256.HashData(TestPackage)) }];
+            var bytes = File.ReadAllBytes(package);
+            var modified = File.GetLastWriteTimeUtc(package);
+            TestPackage = new ServedBytes(bytes, modified);
+            Manifest.Packages = [new ContentFile { Name = "testpackage.json", Size = bytes.LongLength, Sha256 = TestPackage.Sha256 }];
             using var gz = new MemoryStream();
             using (var zip = new GZipStream(gz, CompressionLevel.Optimal, leaveOpen: true))
             {
-                zip.Write(TestPackage);
+                zip.Write(bytes);
             }
 
-            TestPackageGzip = gz.ToArray();
+            TestPackageGzip = new ServedBytes(gz.ToArray(), modified);
         }
+
+        var newest = _paths.Values.Select(f => f.Modified).Append(TestPackage?.Modified ?? DateTime.MinValue).Max();
+        ManifestJson = new ServedBytes(JsonSerializer.SerializeToUtf8Bytes(Manifest), newest == DateTime.MinValue ? DateTime.UtcNow : newest);
 
         logger.LogInformation("Content catalogue: {Keys} key(s), {Files} file(s), {Addresses} address(es) from {Folder}",
             Manifest.Keys.Count, _paths.Count, Manifest.Addresses.Count, contentFolder);
@@ -78,11 +84,14 @@ internal sealed class ContentLibrary
 
     public ContentManifest Manifest { get; } = new();
 
-    public byte[]? TestPackage { get; }
+    /// <summary>The manifest as served, fixed at start like the catalogue it lists.</summary>
+    public ServedBytes ManifestJson { get; } = new(JsonSerializer.SerializeToUtf8Bytes(new ContentManifest()), DateTime.UtcNow);
 
-    public byte[]? TestPackageGzip { get; }
+    public ServedBytes? TestPackage { get; }
 
-    public string? PathOf(string key, string file) => _paths.GetValueOrDefault((key, file));
+    public ServedBytes? TestPackageGzip { get; }
+
+    public ServedFile? FileOf(string key, string file) => _paths.GetValueOrDefault((key, file));
 
     private void ReadAddresses(string path, ILogger logger)
     {

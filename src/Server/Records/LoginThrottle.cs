@@ -2,7 +2,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Logging;
-using Pilgrimage.Contracts;
+using Pilgrimage.Server.Http;
 
 namespace Pilgrimage.Server.Records;
 
@@ -13,12 +13,13 @@ namespace Pilgrimage.Server.Records;
 internal sealed class LoginThrottle : IDisposable
 {
     public const string Policy = "records-login";
-    public const string TooManyLogins = "too many logins from this address; try again in a minute";
-    public const string TooManyAccounts = "too many new accounts from this address; try again later";
+    public const string TooManyLogins = "too many logins from this address";
+    public const string TooManyAccounts = "too many new accounts from this address";
     private static readonly TimeSpan LogEvery = TimeSpan.FromSeconds(10);
 
     private readonly PartitionedRateLimiter<string> _accounts;
     private readonly ILogger _logger;
+    private readonly int _newAccountsPerHour;
     private readonly Lock _gate = new();
     private DateTime _lastLog = DateTime.MinValue;
     private int _refused;
@@ -26,6 +27,7 @@ internal sealed class LoginThrottle : IDisposable
     public LoginThrottle(RecordLimits limits, ILogger<LoginThrottle> logger)
     {
         _logger = logger;
+        _newAccountsPerHour = limits.NewAccountsPerHour;
         _accounts = PartitionedRateLimiter.Create<string, string>(address =>
             RateLimitPartition.GetTokenBucketLimiter(address, _ => Bucket(limits.NewAccountsPerHour, TimeSpan.FromHours(1))));
     }
@@ -37,25 +39,20 @@ internal sealed class LoginThrottle : IDisposable
         options.OnRejected = async (context, cancellationToken) =>
         {
             var http = context.HttpContext;
-            if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter))
-            {
-                http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            }
-
             (http.RequestServices.GetService(typeof(LoginThrottle)) as LoginThrottle)?.Refused(http, "logins");
-            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            await http.Response.WriteAsJsonAsync(new ErrorReply { Error = TooManyLogins }, cancellationToken).ConfigureAwait(false);
+            await Problems.TooManyRequests(http, TooManyLogins, RetryAfter(context.Lease, limits.LoginsPerMinute, TimeSpan.FromMinutes(1)))
+                .ExecuteAsync(http).ConfigureAwait(false);
         };
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
     }
 
-    /// <summary>Takes one new account from the address's allowance; false (and the refusal counted) when it is spent.</summary>
-    public bool MayCreateAccount(HttpContext http)
+    /// <summary>Takes one new account from the address's allowance; when it is spent, the refusal (counted) to answer.</summary>
+    public IResult? RefuseNewAccount(HttpContext http)
     {
         using var lease = _accounts.AttemptAcquire(AddressOf(http));
-        if (lease.IsAcquired) return true;
+        if (lease.IsAcquired) return null;
         Refused(http, "new accounts");
-        return false;
+        return Problems.TooManyRequests(http, TooManyAccounts, RetryAfter(lease, _newAccountsPerHour, TimeSpan.FromHours(1)));
     }
 
     public void Dispose() => _accounts.Dispose();
@@ -76,6 +73,10 @@ internal sealed class LoginThrottle : IDisposable
         _logger.LogWarning("Throttled {Count} login request(s) in the last {Seconds} s; the latest ({What}) from {Address}",
             count, (int)LogEvery.TotalSeconds, what, AddressOf(http));
     }
+
+    /// <summary>The limiter's own wait, or the time one refill takes when it gives none.</summary>
+    private static TimeSpan RetryAfter(RateLimitLease lease, int perPeriod, TimeSpan period) =>
+        lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : period / Math.Max(1, perPeriod);
 
     /// <summary>A burst of <paramref name="perPeriod"/>, refilled one at a time over the period.</summary>
     private static TokenBucketRateLimiterOptions Bucket(int perPeriod, TimeSpan period) => new()

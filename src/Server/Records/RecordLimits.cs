@@ -10,6 +10,9 @@ public sealed class RecordLimits
     public int MaxDeviceIdLength { get; set; } = 128;
     public TimeSpan SessionLifetime { get; set; } = TimeSpan.FromDays(30);
 
+    /// <summary>Live sessions a device keeps: a login ends the oldest beyond these.</summary>
+    public int SessionsPerDevice { get; set; } = 3;
+
     /// <summary>Logins one client address may make per minute (also its burst); a game logs in once per run.</summary>
     public int LoginsPerMinute { get; set; } = 60;
 

@@ -7,6 +7,9 @@ namespace Pilgrimage.Server.Rooms;
 /// <summary>The room hub: each call goes to the room rules, which check it and answer the sender.</summary>
 internal sealed class RoomHub(ServerRooms rooms) : Hub
 {
+    /// <summary>The method a call becomes when its arguments do not bind; see <see cref="StrictHubProtocol"/>.</summary>
+    public const string UnboundName = "#unbound";
+
     private const string SessionKey = "session";
 
     private PlayerSession Session
@@ -39,6 +42,10 @@ internal sealed class RoomHub(ServerRooms rooms) : Hub
     public void Voice(SendVoice? voice) => rooms.Registry.Voice(Member, voice);
 
     public Task Despawn(DespawnObject? despawn) => rooms.Registry.DespawnAsync(Member, despawn);
+
+    /// <summary>A call that did not bind: refused, logged and counted.</summary>
+    [HubMethodName(UnboundName)]
+    public void Unbound(string method, string reason) => rooms.Registry.RefuseCall(Member, method, reason);
 
     public override async Task OnDisconnectedAsync(Exception? exception)
     {

@@ -76,6 +76,8 @@ public sealed class RoomRulesTests
 
     private static readonly RoomLimits Limits = new();
 
+    private const string Blank = "nickname " + NameRules.NoVisibleCharacter;
+
     public static TheoryData<string?, string?> NickNames => new()
     {
         { null, "nickname missing or too long" },
@@ -83,8 +85,13 @@ public sealed class RoomRulesTests
         { "a" + new string('\u200B', 64), "nickname missing or too long" },
         { new string('n', 32), null },
         { new string('n', 33), "nickname must have 1 to 32 characters" },
-        { "  \u200B ", "nickname must have 1 to 32 characters" },
-        { "\u0301", "nickname must show at least one letter, digit or sign" },
+        { "  \u200B ", Blank },
+        { "\u0301", Blank },
+        { "     ", Blank },
+        { "\u0007\u001B\u200E\u202E", Blank },
+        { "     -123456", Blank },
+        { "Aisha-123456", null },
+        { "Abu-Bakr-123456", null },
     };
 
     [Theory]

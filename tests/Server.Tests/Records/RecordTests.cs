@@ -136,6 +136,8 @@ public sealed class RecordTests : IAsyncLifetime
         { """{"entries":{"Noors":"99999999999"}}""", "Noors must be a whole number" },
         { """{"entries":{"Coins":" 7"}}""", "Coins must be a whole number" },
         { """{"entries":{"":"1"}}""", "keys" },
+        { """{"entries":{"Nickname":"     "}}""", "Nickname must show at least one visible character" },
+        { """{"entries":{"Nickname":"\u0007\u001b\u200e\u202e\t"}}""", "Nickname must show at least one visible character" },
         { """{"entries":{"Coins":5}}""", "" },
         { """{"entries":""", "" },
     };
@@ -219,7 +221,14 @@ public sealed class RecordTests : IAsyncLifetime
         Assert.Contains("new accounts", await thirdAccount.Content.ReadAsStringAsync(), StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.TooManyRequests, fourthLogin.StatusCode);
         Assert.Contains("too many logins", await fourthLogin.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.NotNull(fourthLogin.Headers.RetryAfter);
+        foreach (var refused in new[] { thirdAccount, fourthLogin })
+        {
+            var wait = (int)refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds;
+            Assert.True(wait >= 1);
+            Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+            Assert.Contains($"try again in {wait} s", await refused.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
         Assert.True(server.Logs.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "Throttled"));
         var viaClient = await Assert.ThrowsAsync<ServiceException>(() => new HttpCloudRecords(server.BaseUrl) { TitleId = "42" }.LoginWithDeviceIdAsync("device-b", createAccount: true));
         Assert.Contains("429", viaClient.Message, StringComparison.Ordinal);

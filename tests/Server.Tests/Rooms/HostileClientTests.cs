@@ -190,6 +190,8 @@ public sealed class HostileClientTests : IAsyncLifetime
         { new string('n', 33), "Lobby" },
         { "\u0001\u0002", "Lobby" },
         { "   ", "Lobby" },
+        { "     -123456", "Lobby" },
+        { "\u200E\u0007\t-123456", "Lobby" },
         { "Fine", new string('r', 65) },
         { "Fine", "bad\nroom" },
         { "Fine", "" },

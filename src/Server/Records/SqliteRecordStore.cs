@@ -6,19 +6,25 @@ using Microsoft.Extensions.Logging;
 namespace Pilgrimage.Server.Records;
 
 /// <summary>
-/// Accounts, sessions and record entries in one SQLite file with a write-ahead log. Session tokens
-/// and device ids are kept only as SHA-256 hashes; every statement is parameterised.
+/// Accounts, sessions and record entries in one SQLite file with a write-ahead log, checkpointed into the main file
+/// regularly (see <see cref="Checkpoint"/>) and by size. Session tokens and device ids are kept only as SHA-256
+/// hashes; every statement is parameterised. A device keeps its newest few sessions; expired ones go at each login.
 /// </summary>
-internal sealed class RecordStore
+internal sealed class SqliteRecordStore : IRecordStore
 {
+    public const string FileName = "records.db";
+
+    /// <summary>Write-ahead log pages after which a commit checkpoints (about 1 MB).</summary>
+    private const int AutoCheckpointPages = 256;
+
     private readonly string _connectionString;
     private readonly RecordLimits _limits;
-    private readonly ILogger<RecordStore> _logger;
+    private readonly ILogger _logger;
 
-    public RecordStore(string dataFolder, RecordLimits limits, ILogger<RecordStore> logger)
+    public SqliteRecordStore(string dataFolder, RecordLimits limits, ILogger logger)
     {
         Directory.CreateDirectory(dataFolder);
-        DatabasePath = Path.Combine(dataFolder, "records.db");
+        DatabasePath = Path.Combine(dataFolder, FileName);
         _connectionString = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = true }.ToString();
         _limits = limits;
         _logger = logger;
@@ -41,7 +47,10 @@ internal sealed class RecordStore
                 value TEXT NOT NULL,
                 updated_utc TEXT NOT NULL,
                 PRIMARY KEY (player_id, key));
+            CREATE INDEX IF NOT EXISTS sessions_by_expiry ON sessions (expires_utc);
+            CREATE INDEX IF NOT EXISTS sessions_by_player ON sessions (player_id, expires_utc);
             """);
+        Checkpoint();
     }
 
     public string DatabasePath { get; }
@@ -79,6 +88,10 @@ internal sealed class RecordStore
         Execute(db, tx, "DELETE FROM sessions WHERE expires_utc < $now;", ("$now", Now()));
         Execute(db, tx, "INSERT INTO sessions (token_hash, player_id, expires_utc) VALUES ($h, $p, $e);",
             ("$h", Hash(token)), ("$p", playerId), ("$e", DateTime.UtcNow.Add(_limits.SessionLifetime).ToString("O")));
+        Execute(db, tx, """
+            DELETE FROM sessions WHERE player_id = $p AND token_hash NOT IN
+                (SELECT token_hash FROM sessions WHERE player_id = $p ORDER BY expires_utc DESC LIMIT $keep);
+            """, ("$p", playerId), ("$keep", Math.Max(1, _limits.SessionsPerDevice)));
         tx.Commit();
         _logger.LogInformation("Player {Player} logged in{Created}", playerId, created ? " (new account)" : "");
         return (playerId, token, created);
@@ -139,11 +152,55 @@ internal sealed class RecordStore
         return null;
     }
 
+    /// <summary>Moves the write-ahead log into the main file, so that file alone holds every committed write.</summary>
+    public void Checkpoint()
+    {
+        using var db = Open();
+        using var cmd = Command(db, null, "PRAGMA wal_checkpoint(TRUNCATE);");
+        using var reader = cmd.ExecuteReader();
+        if (reader.Read() && reader.GetInt32(0) != 0)
+        {
+            _logger.LogInformation("The records' checkpoint waited on a reader; the rest goes at the next one");
+        }
+    }
+
+    /// <summary>
+    /// Copies the database, as one consistent moment, to <paramref name="file"/> while it is in use, through SQLite's
+    /// backup API; the copy is checked, then renamed into place.
+    /// </summary>
+    public void BackUp(string file)
+    {
+        var target = Path.GetFullPath(file);
+        var temporary = target + ".partial";
+        File.Delete(temporary);
+        try
+        {
+            using (var source = Open())
+            using (var copy = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = temporary, Pooling = false }.ToString()))
+            {
+                copy.Open();
+                source.BackupDatabase(copy);
+                if (Scalar(copy, null, "PRAGMA journal_mode=DELETE;") is null || Scalar(copy, null, "PRAGMA quick_check;") as string != "ok")
+                {
+                    throw new IOException("The copy of the records did not pass SQLite's check.");
+                }
+            }
+
+            File.Move(temporary, target, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
+
+        _logger.LogInformation("Records backed up to {File}", target);
+    }
+
     private SqliteConnection Open()
     {
         var db = new SqliteConnection(_connectionString);
         db.Open();
-        Execute(db, "PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000;");
+        Execute(db, $"PRAGMA foreign_keys=ON; PRAGMA busy_timeout=5000; PRAGMA wal_autocheckpoint={AutoCheckpointPages}; PRAGMA journal_size_limit={AutoCheckpointPages * 4096 * 4};");
         return db;
     }
 
