@@ -24,7 +24,7 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
     // Above the face, so the picture never fights the box for the same depth.
     private const float Lift = 0.003f;
 
-    private readonly Dictionary<Label, (string Key, RenderTexture2D Picture)> _pictures = [];
+    private readonly Dictionary<Label, (Drawn Key, RenderTexture2D Picture)> _pictures = [];
     private readonly List<Label> _labels = [];
     private readonly HashSet<Label> _seen = [];
 
@@ -54,7 +54,7 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
             var board = label.GetComponent<Shape>()!;
             var face = FaceSize(board) * PixelsPerMetre;
             int w = Math.Max(1, (int)MathF.Round(face.X)), h = Math.Max(1, (int)MathF.Round(face.Y));
-            var key = $"{label.Text}|{label.Size}|{label.Color}|{board.Color}|{w}x{h}";
+            var key = new Drawn(label.Text, label.Size, label.Color, board.Color, w, h);
             _seen.Add(label);
             if (_pictures.TryGetValue(label, out var kept))
             {
@@ -104,19 +104,23 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         // A picture drawn into a render texture is stored bottom row first.
-        Quad(Corner(-1, 1), 0, 1, Corner(-1, -1), 0, 0, Corner(1, -1), 1, 0, Corner(1, 1), 1, 1);
+        Vertex(Corner(-1, 1), 0, 1);
+        Vertex(Corner(-1, -1), 0, 0);
+        Vertex(Corner(1, -1), 1, 0);
+        Vertex(Corner(1, 1), 1, 1);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Quad(Vector3 a, float au, float av, Vector3 b, float bu, float bv, Vector3 c, float cu, float cv, Vector3 d, float du, float dv)
+    private static void Vertex(Vector3 p, float u, float v)
     {
-        foreach (var (p, u, v) in new[] { (a, au, av), (b, bu, bv), (c, cu, cv), (d, du, dv) })
-        {
-            Rlgl.TexCoord2f(u, v);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
-        }
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
+
+    // What a picture was drawn from: a board whose drawn values all match keeps its picture.
+    // What a picture was drawn from: a board whose drawn values all match keeps its picture.
+    private readonly record struct Drawn(string Text, float Size, EngineColor Ink, EngineColor Board, int Width, int Height);
 
     public void Dispose()
     {
