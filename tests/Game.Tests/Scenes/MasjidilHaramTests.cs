@@ -201,7 +201,7 @@ public sealed class MasjidilHaramTests
         Assert.Equal("Kaabah", popup.Find("Box/Title")!.GameObject.GetComponent<Label>()!.Text);
         Assert.Contains("qibla", popup.Find("Box/Panel/PT-Kaabah")!.GameObject.GetComponent<Label>()!.Text, StringComparison.Ordinal);
 
-        foreach (var zone in new[] { "PT-Tawaf", "PT-Maqam Ibrahim" })
+        foreach (var zone in new[] { "PT-Tawaf", "PT-Black Stone", "PT-Yemeni Corner", "PT-Maqam Ibrahim", "PT-Three Tawafs" })
         {
             body.Position = host.FindOrThrow(zone).Transform.Position;
             host.Step(3);
