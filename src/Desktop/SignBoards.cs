@@ -70,6 +70,7 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
             Raylib.EndTextureMode();
             _pictures[label] = (key, picture);
         }
+        if (_seen.Count == _pictures.Count) return;
         foreach (var gone in _pictures.Keys.Where(l => !_seen.Contains(l)).ToArray())
         {
             Raylib.UnloadRenderTexture(_pictures[gone].Picture);
