@@ -134,6 +134,7 @@ using (var renderer = new Renderer())
 using (var uiAssets = new UiAssets(assets, drawn.Log))
 {
     var ui = new UiRenderer(uiAssets, renderer);
+    renderer.ShowSigns(uiAssets.Layout);
     var stepping = TimeSpan.Zero;
     var last = Stopwatch.GetTimestamp();
     void Frame()

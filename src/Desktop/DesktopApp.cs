@@ -101,6 +101,7 @@ public static class DesktopApp
         using (var uiAssets = new UiAssets(assets, log))
         {
             var ui = new UiRenderer(uiAssets, renderer);
+            renderer.ShowSigns(uiAssets.Layout);
             world.Scenes.LoadScene(first);
             exitCode = Loop(options, world, device, renderer, ui, stop);
         }
@@ -134,6 +135,7 @@ public static class DesktopApp
     /// <summary>Draws one frame: the UI views' cameras, the screen cameras, then the UI on top.</summary>
     public static void DrawFrame(World world, Renderer renderer, UiRenderer ui, int screenHeight)
     {
+        renderer.Signs?.Prepare(world);
         renderer.RenderViews(world, (camera, width, height) => ui.DrawWorldImages(world, camera, height, width));
         Raylib.BeginDrawing();
         renderer.DrawScreen(world);

@@ -31,6 +31,16 @@ public sealed class Renderer : IDisposable
     private readonly List<Camera> _cameras = [];
     private readonly (UnitMesh Mesh, Matrix4x4 ToObject)[] _parts = new (UnitMesh, Matrix4x4)[ShapeMeshes.MaxParts];
 
+    /// <summary>The text on signboards, once the interface's text is ready (see <see cref="ShowSigns"/>).</summary>
+    public SignBoards? Signs { get; private set; }
+
+    /// <summary>Signboards show their labels, laid out as the interface lays out its text.</summary>
+    public void ShowSigns(TextLayout layout)
+    {
+        Signs?.Dispose();
+        Signs = new SignBoards(layout);
+    }
+
     /// <summary>Vertices sent for the last scene drawn.</summary>
     public int LastVertexCount { get; private set; }
 
@@ -128,6 +138,7 @@ public sealed class Renderer : IDisposable
                 else _gpu.Draw(mesh, placed, shape.Color);
             }
         }
+        Signs?.Draw(camera);
         foreach (var (mesh, placed, color) in _seeThrough) _gpu.Draw(mesh, placed, color);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
@@ -193,6 +204,7 @@ public sealed class Renderer : IDisposable
     {
         foreach (var (target, _) in _views.Values) Raylib.UnloadRenderTexture(target);
         _views.Clear();
+        Signs?.Dispose();
         _gpu.Dispose();
     }
 }

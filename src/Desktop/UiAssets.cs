@@ -34,9 +34,13 @@ public sealed class UiAssets : IDisposable
             Font = Raylib.GetFontDefault();
             SmallFont = Font;
         }
+        Layout = new TextLayout(FontFor, builtInFont: !_ownFont);
     }
 
     public Font Font { get; }
+
+    /// <summary>How text in this font is measured, wrapped and drawn.</summary>
+    public TextLayout Layout { get; }
 
     /// <summary>The glyph size of the font for small text, which is text drawn below half that size.</summary>
     public const int SmallFontSize = 32;
@@ -44,7 +48,10 @@ public sealed class UiAssets : IDisposable
     private Font SmallFont { get; }
 
     /// <summary>The font to draw text of this size with.</summary>
-    public Font FontFor(float size) => size < SmallFontSize / 2 ? SmallFont : Font;
+    public Font FontFor(float size) => UsesSmallFont(size) ? SmallFont : Font;
+
+    /// <summary>Whether text of this size is drawn from the small font's glyphs.</summary>
+    public static bool UsesSmallFont(float size) => size < SmallFontSize / 2;
 
     /// <summary>Latin text (ASCII, Latin-1, Latin Extended-A, the common typographic punctuation) and Arabic.</summary>
     public static int[] Codepoints()

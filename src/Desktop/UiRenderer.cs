@@ -20,6 +20,9 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     private static readonly EngineColor FieldBorder = new(0.55f, 0.55f, 0.58f);
 
     private int _screenHeight;
+
+    /// <summary>How the interface measures and lays out its text.</summary>
+    public TextLayout Text { get; } = assets.Layout;
     private float _now;
 
     public void Draw(World world, int screenHeight)
@@ -45,6 +48,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         {
             if (!label.Enabled || label.Text.Length == 0 || label.GameObject.GetComponentInParent<Canvas>() is not null) continue;
             if (label.GetComponent<Image>() is { Enabled: true }) continue; // drawn inside its picture
+            if (SignBoards.IsBoard(label)) continue; // written on its board
             var at = label.Transform.Position;
             if (Renderer.ToScreen(camera, at) is not { } p || !WorldLabels.IsSeen(world, eye, at)) continue;
             var distance = Vector3.Distance(eye, at);
@@ -52,8 +56,8 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
             var text = ArabicText.Visual(label.Text);
             var w = Measure(text, size).X;
             var origin = new Vector2(MathF.Round(p.X - w / 2), MathF.Round(p.Y - size / 2));
-            Raylib.DrawTextEx(assets.FontFor(size), text, origin + new Vector2(1.5f, 1.5f), size, Spacing(size), Colors.ToRaylib(new EngineColor(0, 0, 0, 0.6f)));
-            Raylib.DrawTextEx(assets.FontFor(size), text, origin, size, Spacing(size), Colors.ToRaylib(label.Color));
+            Text.DrawLine(text, origin + new Vector2(1.5f, 1.5f), size, new EngineColor(0, 0, 0, 0.6f));
+            Text.DrawLine(text, origin, size, label.Color);
         }
     }
 
@@ -207,51 +211,8 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         }
     }
 
-    private float Spacing(float size) => assets.FontFor(size).Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10 : 0;
+    private Vector2 Measure(string text, float size) => Text.Measure(text, size);
 
-    private Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(assets.FontFor(size), text, size, Spacing(size));
-
-    /// <summary>Text in a rectangle: lines broken at words to fit its width, the block centred vertically.</summary>
-    private void DrawText(string text, Rectangle rect, float size, EngineColor color, TextAlign align, bool wrap = true)
-    {
-        if (size <= 0) return;
-        var lines = wrap ? Wrap(text, size, rect.Width) : [text];
-        var lineHeight = size * 1.15f;
-        var y = rect.Y + (rect.Height - lineHeight * lines.Count) / 2 + (lineHeight - size) / 2;
-        var c = Colors.ToRaylib(color);
-        foreach (var logical in lines)
-        {
-            var line = ArabicText.Visual(logical);
-            var w = Measure(line, size).X;
-            var x = align switch
-            {
-                TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - w,
-                _ => rect.X + (rect.Width - w) / 2,
-            };
-            Raylib.DrawTextEx(assets.FontFor(size), line, new Vector2(MathF.Round(x), MathF.Round(y)), size, Spacing(size), c);
-            y += lineHeight;
-        }
-    }
-
-    private List<string> Wrap(string text, float size, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
-        {
-            var line = string.Empty;
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Measure(candidate, size).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            lines.Add(line);
-        }
-        return lines;
-    }
+    private void DrawText(string text, Rectangle rect, float size, EngineColor color, TextAlign align, bool wrap = true) =>
+        Text.Draw(text, rect, size, color, align, wrap);
 }

@@ -26,6 +26,18 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
     /// <summary>The repository's assets folder.</summary>
     public static string RepoAssets => Platform.Host.AssetsLocator.FindOrThrow();
 
+    /// <summary>A copy of the repository's assets in a folder, for a test to change; returns the folder.</summary>
+    public static string CopyAssets(string to)
+    {
+        foreach (var file in Directory.GetFiles(RepoAssets, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(RepoAssets, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy);
+        }
+        return to;
+    }
+
     /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>
     public static ProgramRun Start(bool window, params string[] args)
     {

@@ -194,14 +194,14 @@ public sealed class MasjidilHaramTests
         Assert.True(host.StepUntil(() => pm.currentPopup.Length > 0, maxFrames: 600), "walking north from the spawn point meets no information zone");
         host.Input.SetKey(Key.W, false);
         host.StepSeconds(0.5f); // the avatar comes to a stop
-        Assert.Equal("PT-Kaaba", pm.currentPopup);
+        Assert.Equal("PT-Kaabah", pm.currentPopup);
         pm.ShowPopup();
         host.Step();
         var popup = host.FindOrThrow("PopupInfo").Transform;
-        Assert.Equal("Kaaba", popup.Find("Box/Title")!.GameObject.GetComponent<Label>()!.Text);
-        Assert.Contains("qibla", popup.Find("Box/Panel/PT-Kaaba")!.GameObject.GetComponent<Label>()!.Text, StringComparison.Ordinal);
+        Assert.Equal("Kaabah", popup.Find("Box/Title")!.GameObject.GetComponent<Label>()!.Text);
+        Assert.Contains("qibla", popup.Find("Box/Panel/PT-Kaabah")!.GameObject.GetComponent<Label>()!.Text, StringComparison.Ordinal);
 
-        foreach (var zone in new[] { "PT-Tawaf", "PT-Maqam Ibrahim" })
+        foreach (var zone in new[] { "PT-Tawaf", "PT-Black Stone", "PT-Yemeni Corner", "PT-Maqam Ibrahim", "PT-Three Tawafs" })
         {
             body.Position = host.FindOrThrow(zone).Transform.Position;
             host.Step(3);

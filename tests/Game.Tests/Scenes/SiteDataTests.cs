@@ -70,6 +70,29 @@ public sealed class SiteDataTests
     }
 
     [Fact]
+    public void No_information_zone_stands_in_a_scene_exit_or_a_door()
+    {
+        // The box a volume fills, along the world's axes.
+        static (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) Bounds(Platform.Physics.BoxCollider box)
+        {
+            var t = box.Transform;
+            var corners = Enumerable.Range(0, 8).Select(i => t.TransformPoint(box.Center + box.Size / 2 *
+                new System.Numerics.Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1))).ToList();
+            return (corners.Aggregate(System.Numerics.Vector3.Min), corners.Aggregate(System.Numerics.Vector3.Max));
+        }
+        static bool Overlap((System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) a, (System.Numerics.Vector3 Min, System.Numerics.Vector3 Max) b) =>
+            a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y && a.Min.Z < b.Max.Z && b.Min.Z < a.Max.Z;
+
+        var ways = Tagged("Scene").Concat(Tagged("Door"))
+            .SelectMany(w => w.Zone.GetComponents<Platform.Physics.BoxCollider>().Select(b => (w.Scene, w.Zone.Name, Box: Bounds(b)))).ToList();
+        Assert.NotEmpty(ways);
+        foreach (var (scene, zone) in Tagged("PopupTrigger"))
+            foreach (var box in zone.GetComponents<Platform.Physics.BoxCollider>())
+                foreach (var way in ways.Where(w => w.Scene == scene && Overlap(w.Box, Bounds(box))))
+                    Assert.Fail($"{scene}: the information zone '{zone.Name}' stands in '{way.Name}'");
+    }
+
+    [Fact]
     public void Every_action_spot_names_a_flag_that_every_avatar_has()
     {
         var avatars = Catalogue.Templates.Where(t => t.Name.StartsWith("ZevodazOvovuvuzo", StringComparison.Ordinal)).ToList();
