@@ -22,11 +22,13 @@ public sealed class TwoPlayersTests
         }
     }
 
+    private static readonly string[] Arrivals = ["Amina", "Bilal", "Chadia", "Dawud", "Esra"];
+
     [Fact]
     public void Players_arriving_on_one_spawn_point_stand_apart_on_free_ground_near_it()
     {
         var hub = new LoopbackRoomHub();
-        var players = new[] { "Amina", "Bilal", "Chadia", "Dawud", "Esra" }.Select(n => LobbyClient.Enter(hub, n)).ToList();
+        var players = Arrivals.Select(n => LobbyClient.Enter(hub, n)).ToList();
         var last = players[^1];
         var spawn = last.Host.FindOrThrow("SpawnPoint-Lobby").Transform.Position;
         Assert.True(Vector3.Distance(players[0].Rig!.Transform.GetChild(3).Position, spawn) < 0.3f, "the first player is not on the spawn point");

@@ -4,6 +4,7 @@ using Pilgrimage.Game.Room;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
+using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Mathx;
 
 namespace Pilgrimage.Game.Tests.Scenes;
@@ -108,5 +109,50 @@ public sealed class RoadTests
             Assert.False(host.World.Physics.Linecast(head.Position, camera.Position, out var hit, ignore: rig), $"{door}: {hit.Collider?.GameObject.Name} stands between the avatar and the camera");
             AssertOver(star, marks);
         }
+    }
+
+    // Walking in with W, the camera's heading kept: rubbing a wall at an angle the avatar keeps the along-wall part
+    // of its pace, and from the end of a lane or a corner holding S brings it back out, with no jump.
+    [Theory]
+    //          scene,            start x, z,    heading, seconds, the rubbed wall's normal x, z (none: 0, 0)
+    [InlineData("Gates", 31f, -20f, 30f, 1.5f, -1f, 0f)]              // the colonnade's wall on the plaza side
+    [InlineData("Gates", 37f, -25f, 180f, 3f, 0f, 0f)]                // into the colonnade's south corner
+    [InlineData("Mina", -40f, -55f, 270f, 3f, 0f, 0f)]                // down the lane between two tents
+    [InlineData("Mina", -40f, -56.5f, 260f, 2f, 1f, 0f)]              // into a tent's side, under its eaves
+    [InlineData("Arafah", 45f, -22.3f, 260f, 2f, 1f, 0f)]             // the same in Arafah
+    [InlineData("Masjidil Haram", 6f, 3.6f, 275f, 3f, 0f, 0f)]        // into the Hijr Ismail from the Maqam's side
+    public void The_avatar_slides_along_walls_and_walks_back_out_of_a_lane(string scene, float x, float z, float heading, float seconds, float normalX, float normalZ)
+    {
+        var host = SiteVisitTests.Enter(scene, MosqueContent());
+        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var yaw = host.FindOrThrow("VRig").Transform;
+        body.Position = yaw.Position = new Vector3(x, 0, z);
+        yaw.Rotation = body.Rotation = Rotations.FromEuler(0, heading, 0);
+        host.Step(2);
+        var start = body.Position;
+        var ahead = yaw.Forward;
+        var pace = body.GameObject.GetComponent<MyPlayer>()!.runningSpeed;
+
+        host.Input.SetKey(Key.W, true);
+        host.StepSeconds(seconds - 0.5f);
+        var before = body.Position;
+        host.StepSeconds(0.5f);
+        host.Input.SetKey(Key.W, false);
+        var normal = new Vector3(normalX, 0, normalZ);
+        if (normal != Vector3.Zero)
+        {
+            // The last half second, against the wall: the part of the pace along it is kept.
+            var along = (ahead - (normal * Vector3.Dot(ahead, normal))).Length() * pace * 0.5f;
+            var moved = Vector3.Distance(before, body.Position);
+            Assert.True(moved > 0.9f * along, $"{scene}: rubbing the wall at {body.Position} the avatar moved {moved:0.00} m in half a second, of {along:0.00}");
+        }
+
+        var turned = body.Position;
+        var walked = Vector3.Distance(start, turned);
+        host.Input.SetKey(Key.S, true);
+        host.StepSeconds(seconds + 1f);
+        host.Input.SetKey(Key.S, false);
+        Assert.True(Vector3.Distance(body.Position, turned) > walked * 0.8f, $"{scene}: held at {body.Position}, {Vector3.Distance(body.Position, turned):0.00} m from {turned}");
+        Assert.InRange(body.Position.Y, -0.1f, 0.1f);
     }
 }
