@@ -8,7 +8,8 @@ namespace Pilgrimage.Game.Player;
 /// On the ideal camera position: when something solid stands between the watched point and it, the camera's target
 /// point moves in front of the nearest blocking surface, or to the close-up point when that is nearer the watched
 /// point, so the camera never ends inside a wall. A wall as high as the avatar's eyes also holds the camera on the
-/// avatar's side when the line to the ideal position passes over its top, so the camera never ends beyond it. When
+/// avatar's side when the line to the ideal position passes over its top, so the camera never ends beyond it, and so
+/// does a rail around the ground the avatar stands on, jumping or not. When
 /// that leaves no room between the avatar and the wall (its back against it), the point rises above the avatar's head
 /// instead of ending inside the avatar. Trigger volumes and the local avatar never block the view.
 /// </summary>
@@ -26,11 +27,19 @@ public sealed class CamCollisionDetection : Component
     // How far below the watched point the level line runs that finds the walls the camera may not pass over.
     private const float EyeDrop = 0.2f;
 
+    // Walls and rails this high over the ground the avatar stands on enclose it; the ground is looked for this far
+    // below the watched point (its height over the feet and a jump).
+    private const float RailHeight = 1.1f;
+    private const float GroundSearch = 3.2f;
+
     public GameObject? camTarget;
     public GameObject? closePoint;
     public GameObject? lookTarget;
 
-    protected override void Update(float dt)
+    protected override void Update(float dt) => Place();
+
+    /// <summary>Moves <see cref="camTarget"/> to where the camera may stand now.</summary>
+    public void Place()
     {
         if (camTarget is null || lookTarget is null) return;
         var avatar = RoomConnector.instance is { IsLive: true } rc && GameObject.Exists(rc.playerRig) ? rc.playerRig : null;
@@ -64,16 +73,24 @@ public sealed class CamCollisionDetection : Component
     // How far the camera may stand from the watched point across the ground, toward the wanted point: up to the first
     // wall that a level line just below the watched point meets, so that a line passing over a wall's top does not
     // carry the camera beyond it.
+    // A second line at rail height over the ground under the avatar does the same for the rails and parapets of the
+    // place it stands on, also in the middle of a jump.
     private float LevelReach(Vector3 watched, Vector3 wanted, GameObject? avatar)
     {
         var across = wanted - watched;
         across.Y = 0;
-        var length = across.Length();
-        if (length < 1e-5f) return float.PositiveInfinity;
-        var from = watched - (Vector3.UnitY * EyeDrop);
-        if (!World.Physics.Linecast(from, from + across, out var hit, ignore: avatar)) return float.PositiveInfinity;
-        return MathF.Max(0, hit.Distance - SurfaceMargin);
+        if (across.LengthSquared() < 1e-10f) return float.PositiveInfinity;
+        var reach = ReachAlong(watched - (Vector3.UnitY * EyeDrop), across, avatar);
+        if (World.Physics.Linecast(watched, watched - (Vector3.UnitY * GroundSearch), out var ground, ignore: avatar))
+        {
+            var rail = ground.Point.Y + RailHeight;
+            if (rail < watched.Y - EyeDrop) reach = MathF.Min(reach, ReachAlong(watched with { Y = rail }, across, avatar));
+        }
+        return reach;
     }
+
+    private float ReachAlong(Vector3 from, Vector3 across, GameObject? avatar) =>
+        World.Physics.Linecast(from, from + across, out var hit, ignore: avatar) ? MathF.Max(0, hit.Distance - SurfaceMargin) : float.PositiveInfinity;
 
     // The point on the line from the watched point to the wanted one whose distance across the ground is at most reach.
     private static Vector3 Within(Vector3 watched, Vector3 wanted, float reach)

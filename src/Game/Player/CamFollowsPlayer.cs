@@ -12,12 +12,16 @@ public sealed class CamFollowsPlayer : Component
     public Vector3 dist;
     public Transform? lookTarget;
 
-    protected override void FixedUpdate(float dt)
+    protected override void FixedUpdate(float dt) => Ease(Math.Clamp(sSpeed * dt, 0f, 1f));
+
+    /// <summary>Puts the camera on its target at once (after a jump of the avatar, where easing would cross walls).</summary>
+    public void Snap() => Ease(1f);
+
+    private void Ease(float t)
     {
         if (cameraTarget is not null)
         {
             var target = cameraTarget.Position + dist;
-            var t = Math.Clamp(sSpeed * dt, 0f, 1f);
             Transform.Position += (target - Transform.Position) * t;
         }
         if (lookTarget is not null) Transform.Rotation = Rotations.LookRotation(lookTarget.Position - Transform.Position, Rotations.Up);

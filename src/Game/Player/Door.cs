@@ -8,6 +8,9 @@ public sealed class Door : Component
     public GameObject? destinationSpawnPoint;
     public GameObject? destinationEnv;
 
+    /// <summary>What the minimap's star marks once through this door (the door back); none: the scene's next exit.</summary>
+    public GameObject? starMarks;
+
     /// <summary>The destination area's name without "Env-".</summary>
     public string AreaName => (destinationEnv?.Name ?? string.Empty).Replace("Env-", string.Empty, StringComparison.Ordinal);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Physics;
 using Pilgrimage.Platform.Ui;
 
@@ -118,6 +119,26 @@ public sealed partial class MyPlayer
         if (RoomConnector.instance is { } connector) connector.currentEnv = area;
         if (World.Find("SceneLabelText")?.GetComponent<Label>() is { } label) label.Text = area;
         door.MoveHere(Transform);
+        CameraBehind();
+        World.FindObjectOfType<MiniMapSystem>()?.Mark(door.starMarks);
+    }
+
+    // The camera jumps with the avatar and stands behind it, looking its way: the old heading may face a wall.
+    private void CameraBehind()
+    {
+        var root = View?.GameObject ?? GameObject;
+        if (root.GetComponentInChildren<MyTouchpad>() is { } pad)
+        {
+            var ahead = Transform.Forward with { Y = 0 };
+            if (pad.cameraVRig is { } yaw)
+            {
+                yaw.Transform.Position = Transform.Position;
+                if (ahead.LengthSquared() > 1e-6f) yaw.Transform.Rotation = Rotations.LookRotation(ahead, Rotations.Up);
+            }
+            if (pad.cameraHRig is { } pitch) pitch.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+        }
+        root.GetComponentInChildren<CamCollisionDetection>()?.Place();
+        root.GetComponentInChildren<CamFollowsPlayer>()?.Snap();
     }
 
     private IEnumerator DestroyThis(GameObject go)

@@ -16,6 +16,9 @@ public abstract class PlayerFollowerAbove : Component
 
     protected abstract float Height { get; }
 
+    /// <summary>True once the looked-up player is followed, while it exists.</summary>
+    protected bool Following => started && GameObject.Exists(player);
+
     protected override void Start() => StartCoroutine(StartFollowingPlayer());
 
     private IEnumerator StartFollowingPlayer()
@@ -29,6 +32,6 @@ public abstract class PlayerFollowerAbove : Component
 
     protected override void Update(float dt)
     {
-        if (started && GameObject.Exists(player)) Transform.Position = player!.Transform.Position + new Vector3(0, Height, 0);
+        if (Following) Transform.Position = player!.Transform.Position + new Vector3(0, Height, 0);
     }
 }

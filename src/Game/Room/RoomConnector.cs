@@ -76,7 +76,9 @@ public sealed class RoomConnector : Component, IRoomCallbacks
             Log.Warning($"No avatar named '{character}'; spawning {FallbackCharacter}.");
             character = FallbackCharacter;
         }
-        playerRig = room.Instantiate(character, at?.Position ?? default, at?.Rotation ?? System.Numerics.Quaternion.Identity);
+        // Players arriving on one point are spread over the free ground around it, never inside each other.
+        var position = SpawnSpread.FreeSpotNear(World, at?.Position ?? default);
+        playerRig = room.Instantiate(character, position, at?.Rotation ?? System.Numerics.Quaternion.Identity);
         if (gm is not null) gm.customSpawnPoint = string.Empty;
     }
 

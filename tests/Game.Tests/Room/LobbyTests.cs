@@ -141,6 +141,37 @@ public sealed class LobbyTests
         Assert.True(minimap.Sees(body) && screenCameras.All(c => c.Sees(body)));
     }
 
+    // The map shows only once its camera stands over the player (never a blank box while it waits), and the
+    // player's marker turns with the camera.
+    [Fact]
+    public void The_minimap_shows_once_drawn_over_the_player_and_its_marker_points_where_the_camera_looks()
+    {
+        var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
+        host.Start("Lobby");
+        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        var rig = RoomConnector.instance!.playerRig!.Transform;
+        var view = rig.Find("Kit/Canvas/MiniMapView")!.GameObject;
+        var map = rig.Find("Kit/MiniMap")!;
+        var body = rig.GetChild(3);
+        Assert.True(host.StepUntil(() =>
+        {
+            if (!view.ActiveInHierarchy) return false;
+            Assert.Equal(body.Position with { Y = body.Position.Y + 500 }, map.Position);
+            return true;
+        }, maxFrames: 200), "the minimap never showed");
+
+        var camera = host.FindOrThrow("CameraRig").Transform;
+        var icon = rig.Find("MiniMapMarker/Icon")!;
+        foreach (var turn in new[] { 90f, 135f, -60f })
+        {
+            host.FindOrThrow("VRig").Transform.Rotation = Rotations.FromEuler(0, turn, 0);
+            host.StepSeconds(1.5f); // the camera eases round behind the avatar
+            var look = Vector3.Normalize(camera.Forward with { Y = 0 });
+            Assert.True(Vector3.Dot(look, icon.Forward) > 0.999f, $"the marker points along {icon.Forward}, the camera looks along {look}");
+            Assert.True(Vector3.Dot(look, Vector3.Normalize(icon.Find("Heading")!.Position - icon.Position) with { Y = 0 }) > 0.9f);
+        }
+    }
+
     [Fact]
     public void The_footsteps_sound_in_the_lobby_from_its_own_sound_effects()
     {

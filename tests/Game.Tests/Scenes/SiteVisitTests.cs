@@ -13,7 +13,7 @@ namespace Pilgrimage.Game.Tests.Scenes;
 /// <summary>Each site's real scene with an avatar in the in-memory room: where it stands, walks, and what holds it in.</summary>
 public sealed class SiteVisitTests
 {
-    private static HeadlessHost Enter(string scene, FakeContent? content = null)
+    internal static HeadlessHost Enter(string scene, FakeContent? content = null)
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Content = content, RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start(scene);
@@ -137,6 +137,49 @@ public sealed class SiteVisitTests
                     }
             }
         Assert.True(failures.Count == 0, $"{scene}: the camera stands inside a shape " + string.Join("; ", failures.Take(5)));
+    }
+
+    // The narrow rooms behind the doors and the summit's railed top, standing and at the top of a jump: the camera
+    // stays out of every shape and inside the walls or rails around the avatar, with a clear view of it.
+    [Theory]
+    [InlineData("Gates", 34.5f, 39.5f, -31.5f, 30f, 0f)]      // the colonnade
+    [InlineData("Lobby", -31.5f, -26.5f, -31.5f, 31.5f, 0f)]  // the garden
+    [InlineData("Arafah", 16.1f, 23.9f, 36.1f, 43.9f, 13.3f)] // the summit of the Mount of Mercy, with its door
+    public void In_a_narrow_or_railed_place_the_camera_stays_inside_it_even_in_a_jump(string scene, float minX, float maxX, float minZ, float maxZ, float floor)
+    {
+        var host = Enter(scene);
+        var rig = RoomConnector.instance!.playerRig!;
+        var body = rig.Transform.GetChild(3);
+        var yawRig = host.FindOrThrow("VRig").Transform;
+        var pitchRig = host.FindOrThrow("HRig").Transform;
+        var target = host.FindOrThrow("CamTarget").Transform;
+        var shapes = host.World.FindObjectsOfType<Shape>().Where(s => s.Layer.Length == 0 && !s.Transform.IsChildOf(rig.Transform)).ToList();
+        var physics = host.World.Physics;
+        var failures = new List<string>();
+        for (var x = minX + 0.47f; x < maxX - 0.35f; x += 0.9f)
+            for (var z = minZ + 0.43f; z < maxZ - 0.35f; z += 0.9f)
+                foreach (var jump in new[] { 0f, 0.6f, 1.25f })
+                {
+                    var p = new Vector3(x, floor + jump, z);
+                    if (physics.Linecast(p + new Vector3(0, 0.3f, 0), p + new Vector3(0, 1.7f, 0), out _)) continue;
+                    foreach (var yaw in new[] { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f })
+                        foreach (var pitch in new[] { 45f, -10f })
+                        {
+                            body.Position = yawRig.Position = p;
+                            yawRig.Rotation = Rotations.FromEuler(0, yaw, 0);
+                            pitchRig.LocalRotation = Rotations.FromEuler(pitch, 0, 0);
+                            host.World.Step(1e-4f);
+                            if (Vector3.Distance(body.Position, p) > 0.5f) continue; // a door took the avatar
+                            var at = target.Position;
+                            if (shapes.FirstOrDefault(s => s.GameObject.IsAlive && Holds(s, at)) is { } holder)
+                                failures.Add($"at {p} looking {yaw} and {pitch}: {at} in {holder.GameObject.Name}");
+                            else if (at.X < minX || at.X > maxX || at.Z < minZ || at.Z > maxZ)
+                                failures.Add($"at {p} looking {yaw} and {pitch}: {at} outside");
+                            else if (physics.Linecast(pitchRig.Position, at, out var hit, ignore: rig))
+                                failures.Add($"at {p} looking {yaw} and {pitch}: {hit.Collider?.GameObject.Name} hides the avatar from {at}");
+                        }
+                }
+        Assert.True(failures.Count == 0, $"{scene}: {failures.Count} bad camera points: " + string.Join("; ", failures.Take(5)));
     }
 
     private static bool Holds(Shape shape, Vector3 point)
