@@ -20,6 +20,7 @@ public static class RaylibInput
         [Key.Alpha0] = KeyboardKey.Zero, [Key.Alpha1] = KeyboardKey.One, [Key.Alpha2] = KeyboardKey.Two, [Key.Alpha3] = KeyboardKey.Three,
         [Key.Alpha4] = KeyboardKey.Four, [Key.Alpha5] = KeyboardKey.Five, [Key.Alpha6] = KeyboardKey.Six, [Key.Alpha7] = KeyboardKey.Seven,
         [Key.Alpha8] = KeyboardKey.Eight, [Key.Alpha9] = KeyboardKey.Nine,
+        [Key.LeftControl] = KeyboardKey.LeftControl, [Key.RightControl] = KeyboardKey.RightControl,
     };
 
     private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(p => p.Value, p => p.Key);

@@ -18,6 +18,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     private static readonly EngineColor FillColor = new(0.27f, 0.62f, 0.93f);
     private static readonly EngineColor FieldColor = new(0.98f, 0.98f, 0.98f);
     private static readonly EngineColor FieldBorder = new(0.55f, 0.55f, 0.58f);
+    private static readonly EngineColor SelectionColor = new(0.62f, 0.8f, 1f);
 
     private int _screenHeight;
     private float _now;
@@ -194,6 +195,8 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         {
             // A long text shows its end, where the caret is.
             while (text.Length > 0 && Measure(text, size).X > inner.Width) text = text[1..];
+            if (field.AllSelected && !empty)
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - 2, rect.Y + rect.Height / 2 - size * 0.6f, Measure(text, size).X + 4, size * 1.2f), Colors.ToRaylib(SelectionColor));
             DrawText(text, inner, size, empty ? color with { A = color.A * 0.45f } : color, TextAlign.Left, wrap: false);
         }
         if (field.IsFocused && _now % 1f < 0.5f)

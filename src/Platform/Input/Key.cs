@@ -11,4 +11,5 @@ public enum Key
     F8,
     E, Q, C, X, L, G, M, V, B, O, K,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    LeftControl, RightControl,
 }

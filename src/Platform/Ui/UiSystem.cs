@@ -31,8 +31,8 @@ public sealed class UiSystem
         if (Focused == field) return;
         var old = Focused;
         Focused = field;
-        if (old is not null) { old.IsFocused = false; old.OnEndEdit.Invoke(old.Text); }
-        if (field is not null) field.IsFocused = true;
+        if (old is not null) { old.IsFocused = false; old.Deselect(); old.OnEndEdit.Invoke(old.Text); }
+        if (field is not null) { field.IsFocused = true; field.SelectAll(); }
     }
 
     /// <summary>The elements that take the pointer, topmost first.</summary>
@@ -80,6 +80,12 @@ public sealed class UiSystem
             return;
         }
         var typed = input.InputString;
+        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))
+        {
+            // A key with Ctrl is a command, never text.
+            if (input.GetKeyDown(Key.A)) focused.SelectAll();
+            typed = "";
+        }
         if (input.GetKeyDown(Key.Backspace) && !typed.Contains('\b')) typed += "\b";
         if (input.GetKeyDown(Key.Enter) && !typed.Contains('\n')) typed += "\n";
         if (typed.Length > 0) _world.Guard(focused, () => focused.Type(typed));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Tests.Support;
 using Pilgrimage.Platform.Ui;
 
@@ -154,6 +155,52 @@ public sealed class UiTests
         Assert.Equal(["Ahmad", "Ahma"], changes);
         Assert.Equal("Ahma", ended);
         Assert.False(f.IsFocused);
+    }
+
+    // Steps: "click" (a click on the field), "ctrl+a", "type:TEXT" ("\b" is Backspace, "\n" Enter).
+    [Theory]
+    [InlineData("Amina", "click|type:B", "B", true)]
+    [InlineData("Amina", "click|click|type:x", "Aminax", true)]
+    [InlineData("Amina", "click|type:\b", "", true)]
+    [InlineData("Amina", "click|type:xy|ctrl+a|type:Bilal", "Bilal", true)]
+    [InlineData("Amina", "click|type:xy|ctrl+a|type:\b\bz", "z", true)]
+    [InlineData("Amina", "click|type:x|ctrl+a|type:\n", "x", false)]
+    [InlineData("", "click|ctrl+a|type:ab", "ab", true)]
+    public void Focusing_a_field_selects_its_text_ctrl_a_selects_all_and_typing_replaces_the_selection(string start, string steps, string expected, bool focused)
+    {
+        var f = Element("f", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 20)).AddComponent<InputField>();
+        f.SetTextWithoutNotify(start);
+        var submitted = new List<string>();
+        f.OnSubmit.AddListener(submitted.Add);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+        foreach (var step in steps.Split('|'))
+        {
+            if (step == "click")
+            {
+                input.SetMouse(new Vector2(640, 360), true); _world.Step(0.016f);
+                input.SetMouse(new Vector2(640, 360), false); _world.Step(0.016f);
+            }
+            else if (step == "ctrl+a")
+            {
+                // The window types the letter too; with Ctrl down it is a command, not text.
+                input.SetKey(Key.LeftControl, true);
+                input.PressKey(Key.A);
+                input.Type("a");
+                _world.Step(0.016f);
+                input.SetKey(Key.LeftControl, false);
+                _world.Step(0.016f);
+            }
+            else
+            {
+                input.Type(step["type:".Length..]);
+                _world.Step(0.016f);
+            }
+        }
+
+        Assert.Equal(expected, f.Text);
+        Assert.Equal(focused, f.IsFocused);
+        Assert.Equal(focused ? [] : [expected], submitted);
     }
 
     public sealed class Tracker : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
