@@ -157,6 +157,38 @@ public sealed class UiTests
         Assert.False(f.IsFocused);
     }
 
+    [Theory]
+    [InlineData(4f, true, 0f)]
+    [InlineData(30f, false, 30f)]
+    public void A_drag_from_a_button_in_a_list_goes_to_the_list_once_it_moves_and_then_clicks_nothing(float moved, bool clicked, float dragged)
+    {
+        var list = Element("list", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        var drags = new List<float>();
+        list.AddComponent(new DragRecorder(drags));
+        var row = _world.CreateObject("row", list.Transform);
+        row.AddComponent(new RectTransform { Size = new Vector2(180, 40) });
+        row.AddComponent<Image>();
+        var button = row.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+        var at = new Vector2(640, 360);
+
+        input.SetMouse(at, true); _world.Step(0.016f);
+        for (var i = 1; i <= 4; i++) { input.SetMouse(at + new Vector2(0, moved * i / 4), true); _world.Step(0.016f); }
+        Assert.Equal(!clicked, !button.IsPressed);
+        input.SetMouse(at + new Vector2(0, moved), false); _world.Step(0.016f);
+
+        Assert.Equal(clicked ? 1 : 0, clicks);
+        Assert.Equal(dragged, drags.Sum(), 3);
+    }
+
+    private sealed class DragRecorder(List<float> drags) : Component, IDragHandler
+    {
+        public void OnDrag(PointerEvent e) => drags.Add(e.Delta.Y);
+    }
+
     // Steps: "click" (a click on the field), "ctrl+a", "type:TEXT" ("\b" is Backspace, "\n" Enter).
     [Theory]
     [InlineData("Amina", "click|type:B", "B", true)]
