@@ -20,6 +20,9 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     private static readonly EngineColor FieldBorder = new(0.55f, 0.55f, 0.58f);
     private static readonly EngineColor SelectionColor = new(0.62f, 0.8f, 1f);
 
+    // The outline of a picture, in reference-canvas pixels.
+    private const float OutlineWidth = 2.5f;
+
     private int _screenHeight;
     private float _now;
 
@@ -133,6 +136,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0, Colors.ToRaylib(color));
             else
                 Raylib.DrawRectangleRec(rect, Colors.ToRaylib(color));
+            if (image.Outline.A > 0) DrawOutline(rect, scale, disabled ? Disabled(image.Outline) : image.Outline);
         }
 
         if (obj.GetComponent<CameraView>() is { Enabled: true } view && renderer.ViewTexture(view) is { } picture)
@@ -153,6 +157,16 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
             var color = disabled ? Disabled(label.Color) : label.Color;
             DrawText(label.Text, rect, label.Size * scale, color, label.Align);
         }
+    }
+
+    // The light line along the inside of the edge, the dark edge just outside it.
+    private static void DrawOutline(Rectangle rect, float scale, EngineColor line)
+    {
+        var width = MathF.Max(1.5f, OutlineWidth * scale);
+        var edge = MathF.Max(1f, width * 0.6f);
+        var outer = new Rectangle(rect.X - edge, rect.Y - edge, rect.Width + 2 * edge, rect.Height + 2 * edge);
+        Raylib.DrawRectangleLinesEx(outer, edge, Colors.ToRaylib(Image.OutlineEdge));
+        Raylib.DrawRectangleLinesEx(rect, width, Colors.ToRaylib(line));
     }
 
     private static EngineColor Disabled(EngineColor c)

@@ -9,6 +9,15 @@ public sealed class Image : Component
     public string Sprite { get; set; } = string.Empty;
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// A line drawn around the picture (none while transparent), edged outside with <see cref="OutlineEdge"/>: a light
+    /// line and a dark edge, so that one of the two stands out from any scene behind it.
+    /// </summary>
+    public Color Outline { get; set; } = new(0, 0, 0, 0);
+
+    /// <summary>The dark edge outside every outline.</summary>
+    public static readonly Color OutlineEdge = new(0.05f, 0.05f, 0.05f, 0.9f);
+
     /// <summary>Takes the pointer (false: clicks pass through to what is below).</summary>
     public bool RaycastTarget { get; set; } = true;
 }
