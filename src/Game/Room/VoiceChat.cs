@@ -12,7 +12,7 @@ namespace Pilgrimage.Game.Room;
 /// </summary>
 public sealed class VoiceChat : Component
 {
-    public const string NoMicrophoneText = "No microphone";
+    public const string NoMicrophoneText = "No mic";
 
     public GameObject? buttonMic;
     public GameObject? buttonSound;
@@ -39,10 +39,7 @@ public sealed class VoiceChat : Component
     private void ShowNoMicrophone()
     {
         if (buttonMic is { Transform.ChildCount: > 0 } && buttonMic.Transform.GetChild(0).GameObject.GetComponent<Platform.Ui.Label>() is { } label)
-        {
             label.Text = NoMicrophoneText;
-            label.Size = MathF.Min(label.Size, 17);
-        }
     }
 
     protected override void Update(float dt) => FindPlayer();
