@@ -65,7 +65,7 @@ public sealed partial class MainMenu : Component
             surveyButton?.SetActive(false);
             avatarScreen?.SetActive(true);
             usernameScreen?.SetActive(true);
-            // The starting avatar is the player's own: no padlock, no price.
+            // The starting avatar is the player's own.
             gm.GrantChar(FirstAvatar);
             ChooseCharacter(FirstAvatar, true);
         }
@@ -78,6 +78,9 @@ public sealed partial class MainMenu : Component
             // The survey button follows the same rule on every visit, not the scene's first state.
             if (gm.gameIsUpdated) surveyButton?.SetActive(SurveyOffered(gm));
         }
+        // The avatar screen locks only what the player does not own.
+        foreach (var b in avatarButtons)
+            if (b.GetComponent<AvatarButton>()?.padlock is { } padlock) padlock.SetActive(!gm.HaveChar(b.Name));
         if (!gm.gameIsUpdated)
         {
             mainScreen?.SetActive(false);

@@ -86,7 +86,8 @@ public sealed class UiSystem
             return;
         }
         var typed = input.InputString;
-        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl))
+        // A chord typed faster than a frame still has Ctrl going down in the frame of its letter.
+        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyDown(Key.RightControl))
         {
             // A key with Ctrl is a command, never text.
             if (input.GetKeyDown(Key.A)) focused.SelectAll();

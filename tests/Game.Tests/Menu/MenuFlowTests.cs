@@ -183,6 +183,7 @@ public sealed class MenuFlowTests
         h.Host.Step(2);
         Assert.True(h.Gm.HaveChar(MainMenu.FirstAvatar));
         Assert.Contains(MainMenu.FirstAvatar, h.Prefs.GetString("ownedCharsString2", "").Split(','));
+        Assert.All(TheMenu(h).avatarButtons, b => Assert.Equal(!h.Gm.HaveChar(b.Name), b.GetComponent<AvatarButton>()!.padlock!.ActiveSelf));
         var shopCopy = Child(Selector(h).targetParentShop, MainMenu.FirstAvatar).GetComponent<AvatarButton>()!;
         Assert.False(shopCopy.padlock!.ActiveSelf);
         Assert.Contains(MainMenu.FirstAvatar, Names(Selector(h).targetParent));

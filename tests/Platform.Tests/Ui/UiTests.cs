@@ -189,7 +189,7 @@ public sealed class UiTests
         public void OnDrag(PointerEvent e) => drags.Add(e.Delta.Y);
     }
 
-    // Steps: "click" (a click on the field), "ctrl+a", "type:TEXT" ("\b" is Backspace, "\n" Enter).
+    // Steps: "click" (a click on the field), "ctrl+a", "quick ctrl+a" (the whole chord between two frames), "type:TEXT" ("\b" is Backspace, "\n" Enter).
     [Theory]
     [InlineData("Amina", "click|type:B", "B", true)]
     [InlineData("Amina", "click|click|type:x", "Aminax", true)]
@@ -198,6 +198,7 @@ public sealed class UiTests
     [InlineData("Amina", "click|type:xy|ctrl+a|type:\b\bz", "z", true)]
     [InlineData("Amina", "click|type:x|ctrl+a|type:\n", "x", false)]
     [InlineData("", "click|ctrl+a|type:ab", "ab", true)]
+    [InlineData("Amina", "click|click|quick ctrl+a|type:Bilal", "Bilal", true)]
     public void Focusing_a_field_selects_its_text_ctrl_a_selects_all_and_typing_replaces_the_selection(string start, string steps, string expected, bool focused)
     {
         var f = Element("f", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 20)).AddComponent<InputField>();
@@ -221,6 +222,12 @@ public sealed class UiTests
                 input.Type("a");
                 _world.Step(0.016f);
                 input.SetKey(Key.LeftControl, false);
+                _world.Step(0.016f);
+            }
+            else if (step == "quick ctrl+a")
+            {
+                input.PressKey(Key.LeftControl);
+                input.PressKey(Key.A);
                 _world.Step(0.016f);
             }
             else
