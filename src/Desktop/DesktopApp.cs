@@ -13,8 +13,13 @@ public static class DesktopApp
     /// <summary>The longest frame the game clock takes in one step; a longer stall counts as this much.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    /// <summary>A resizable window, with multisampling only where a graphics card draws it (software GL pays too much for it).</summary>
-    public static ConfigFlags WindowFlags => ConfigFlags.ResizableWindow | (HasGraphicsCard() ? ConfigFlags.Msaa4xHint : 0);
+    /// <summary>
+    /// A resizable window, with multisampling only where a graphics card draws it (software GL pays too much for it).
+    /// It keeps running while minimised: otherwise the loop would wait inside Raylib from the moment the window is
+    /// iconified until it is restored, and the game would never see that it was minimised.
+    /// </summary>
+    public static ConfigFlags WindowFlags =>
+        ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | (HasGraphicsCard() ? ConfigFlags.Msaa4xHint : 0);
 
     /// <summary>True when the machine has a GPU render node and GL is not forced into software.</summary>
     public static bool HasGraphicsCard()

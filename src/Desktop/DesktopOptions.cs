@@ -23,7 +23,7 @@ public sealed record DesktopOptions
           --screenshot FILE   write a PNG of the last frame
           --scene NAME        start in this scene instead of the first of the scene list
           --assets DIR        the assets folder (default: found above the program)
-          --audio-host URL    the server of the recitations, https or loopback (default: the game server)
+          --audio-host URL    the server of the recitations (default: the game server)
           --probe URL         the connectivity probe's address (default: the game server's root page)
           --press KEY@N,...   press a key in frame N, as if typed (demos and tests), e.g. Q@400,Alpha1@410
         """;
@@ -68,7 +68,7 @@ public sealed record DesktopOptions
                 "--screenshot" => o with { Screenshot = Path.GetFullPath(NonEmpty(name, Value())) },
                 "--scene" => o with { Scene = NonEmpty(name, Value()) },
                 "--assets" => o with { AssetsFolder = Path.GetFullPath(NonEmpty(name, Value())) },
-                "--audio-host" => o with { AudioHost = ParseAudioHost(name, Value()) },
+                "--audio-host" => o with { AudioHost = ParseUrl(name, Value()) },
                 "--probe" => o with { Probe = ParseUrl(name, Value()) },
                 "--press" => o with { Presses = [.. o.Presses, .. ParsePresses(name, Value())] },
                 _ => throw new UsageException($"Unknown option '{name}'."),
@@ -85,14 +85,6 @@ public sealed record DesktopOptions
             ? n
             : throw new UsageException($"{name} takes a whole number from {min} to {max}, not '{value}'.");
 
-    // Recitations come over https, or from this machine.
-    private static Uri ParseAudioHost(string name, string value)
-    {
-        var uri = ParseUrl(name, value);
-        return uri.Scheme == Uri.UriSchemeHttps || uri.IsLoopback
-            ? uri
-            : throw new UsageException($"{name} takes an https address or one on this machine, not '{value}'.");
-    }
     private static IEnumerable<(Key, int)> ParsePresses(string name, string value) =>
         value.Split(',').Select(part =>
         {

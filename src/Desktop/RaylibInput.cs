@@ -17,9 +17,12 @@ public static class RaylibInput
         [Key.Backspace] = KeyboardKey.Backspace, [Key.Tab] = KeyboardKey.Tab, [Key.F8] = KeyboardKey.F8,
         [Key.E] = KeyboardKey.E, [Key.Q] = KeyboardKey.Q, [Key.C] = KeyboardKey.C, [Key.X] = KeyboardKey.X, [Key.L] = KeyboardKey.L,
         [Key.G] = KeyboardKey.G, [Key.M] = KeyboardKey.M, [Key.V] = KeyboardKey.V, [Key.B] = KeyboardKey.B, [Key.O] = KeyboardKey.O, [Key.K] = KeyboardKey.K,
+        [Key.R] = KeyboardKey.R, [Key.T] = KeyboardKey.T, [Key.Z] = KeyboardKey.Z, [Key.P] = KeyboardKey.P, [Key.N] = KeyboardKey.N,
+        [Key.U] = KeyboardKey.U, [Key.H] = KeyboardKey.H,
         [Key.Alpha0] = KeyboardKey.Zero, [Key.Alpha1] = KeyboardKey.One, [Key.Alpha2] = KeyboardKey.Two, [Key.Alpha3] = KeyboardKey.Three,
         [Key.Alpha4] = KeyboardKey.Four, [Key.Alpha5] = KeyboardKey.Five, [Key.Alpha6] = KeyboardKey.Six, [Key.Alpha7] = KeyboardKey.Seven,
         [Key.Alpha8] = KeyboardKey.Eight, [Key.Alpha9] = KeyboardKey.Nine,
+        [Key.LeftControl] = KeyboardKey.LeftControl, [Key.RightControl] = KeyboardKey.RightControl,
     };
 
     private static readonly Dictionary<KeyboardKey, Key> ByRaylibKey = Keys.ToDictionary(p => p.Value, p => p.Key);

@@ -18,6 +18,10 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     private static readonly EngineColor FillColor = new(0.27f, 0.62f, 0.93f);
     private static readonly EngineColor FieldColor = new(0.98f, 0.98f, 0.98f);
     private static readonly EngineColor FieldBorder = new(0.55f, 0.55f, 0.58f);
+    private static readonly EngineColor SelectionColor = new(0.62f, 0.8f, 1f);
+
+    // The outline of a picture, in reference-canvas pixels.
+    private const float OutlineWidth = 2.5f;
 
     private int _screenHeight;
 
@@ -140,6 +144,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), rect, Vector2.Zero, 0, Colors.ToRaylib(color));
             else
                 Raylib.DrawRectangleRec(rect, Colors.ToRaylib(color));
+            if (image.Outline.A > 0) DrawOutline(rect, scale, disabled ? Disabled(image.Outline) : image.Outline);
         }
 
         if (obj.GetComponent<CameraView>() is { Enabled: true } view && renderer.ViewTexture(view) is { } picture)
@@ -160,6 +165,16 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
             var color = disabled ? Disabled(label.Color) : label.Color;
             DrawText(label.Text, rect, label.Size * scale, color, label.Align);
         }
+    }
+
+    // The light line along the inside of the edge, the dark edge just outside it.
+    private static void DrawOutline(Rectangle rect, float scale, EngineColor line)
+    {
+        var width = MathF.Max(1.5f, OutlineWidth * scale);
+        var edge = MathF.Max(1f, width * 0.6f);
+        var outer = new Rectangle(rect.X - edge, rect.Y - edge, rect.Width + 2 * edge, rect.Height + 2 * edge);
+        Raylib.DrawRectangleLinesEx(outer, edge, Colors.ToRaylib(Image.OutlineEdge));
+        Raylib.DrawRectangleLinesEx(rect, width, Colors.ToRaylib(line));
     }
 
     private static EngineColor Disabled(EngineColor c)
@@ -202,6 +217,8 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         {
             // A long text shows its end, where the caret is.
             while (text.Length > 0 && Measure(text, size).X > inner.Width) text = text[1..];
+            if (field.AllSelected && !empty)
+                Raylib.DrawRectangleRec(new Rectangle(inner.X - 2, rect.Y + rect.Height / 2 - size * 0.6f, Measure(text, size).X + 4, size * 1.2f), Colors.ToRaylib(SelectionColor));
             DrawText(text, inner, size, empty ? color with { A = color.A * 0.45f } : color, TextAlign.Left, wrap: false);
         }
         if (field.IsFocused && _now % 1f < 0.5f)

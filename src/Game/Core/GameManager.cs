@@ -124,6 +124,12 @@ public sealed partial class GameManager : Component
         SaveSettings();
     }
 
+    /// <summary>Adds an avatar to the owned list unless it is there already; selects and saves nothing.</summary>
+    public void GrantChar(string chr)
+    {
+        if (!HaveChar(chr)) ownedCharsString = Append(ownedChars, chr);
+    }
+
     public void AddEmoji(string itm)
     {
         ownedEmojisString = Append(ownedEmojis, itm);
