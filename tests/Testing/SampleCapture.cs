@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
+using Pilgrimage.Platform.Voice;
 
-namespace Pilgrimage.Platform.Voice;
+namespace Pilgrimage.Testing;
 
 /// <summary>
 /// A headless microphone that plays samples in a loop (a test tone, or a WAV file's samples) at the pace of a clock

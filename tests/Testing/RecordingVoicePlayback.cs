@@ -1,4 +1,6 @@
-namespace Pilgrimage.Platform.Voice;
+using Pilgrimage.Platform.Voice;
+
+namespace Pilgrimage.Testing;
 
 /// <summary>A headless playback that keeps what each player's output was given, for tests.</summary>
 public sealed class RecordingVoicePlayback : IVoicePlayback

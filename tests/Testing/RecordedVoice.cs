@@ -1,4 +1,6 @@
-namespace Pilgrimage.Platform.Voice;
+using Pilgrimage.Platform.Voice;
+
+namespace Pilgrimage.Testing;
 
 /// <summary>One player's output of a <see cref="RecordingVoicePlayback"/>: every frame written, with the volume it had then.</summary>
 public sealed class RecordedVoice(int actorNumber) : IVoiceOutput

@@ -1,9 +1,10 @@
 using MessagePack;
 using Pilgrimage.Contracts;
 using Pilgrimage.Contracts.Rooms;
+using Pilgrimage.Platform.Net;
 using Pilgrimage.Platform.Services;
 
-namespace Pilgrimage.Platform.Net;
+namespace Pilgrimage.Testing;
 
 /// <summary>
 /// An in-memory room service for headless tests: several worlds in one process share its rooms through the

@@ -1,4 +1,6 @@
-namespace Pilgrimage.Platform.Services;
+using Pilgrimage.Platform.Services;
+
+namespace Pilgrimage.Testing;
 
 /// <summary>A web client for tests: canned answers by URL, and a record of every request with its headers.</summary>
 public sealed class FakeWebClient : IWebClient

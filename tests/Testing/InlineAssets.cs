@@ -1,8 +1,9 @@
 using System.Reflection;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Scenes;
 
-namespace Pilgrimage.Platform.Host;
+namespace Pilgrimage.Testing;
 
 /// <summary>
 /// An assets folder of its own for one test: scene and template files written from inline JSON into a temporary
