@@ -49,7 +49,7 @@ World BuildWorld()
     {
         var figure = world.Instantiate("Figure", new Vector3(-6 + (i % 5) * 3, 0, -4 + (i / 5) * 3), Rotations.FromEuler(0, 180 + i * 17, 0));
         var show = figure.AddComponent<PoseShowcase>();
-        show.Flags = i % 2 == 0 ? [FigurePose.Walking] : [FigurePose.Running, "ActionWaving", "ActionPray"];
+        show.Flags = i % 2 == 0 ? ["Walking"] : ["Running", "ActionWaving", "ActionPray"];
         show.StartIndex = i;
     }
     world.Step(Dt);
@@ -73,7 +73,7 @@ World BuildWalkers(int n)
     for (var i = 0; i < n; i++)
     {
         var figure = world.Instantiate("Figure", new Vector3(-80 + (i % 25) * 6.5f, 0, -80 + (i / 25) * 6.5f));
-        figure.AddComponent<PoseShowcase>().Flags = [FigurePose.Walking];
+        figure.AddComponent<PoseShowcase>().Flags = ["Walking"];
         figure.AddComponent<Walker>().Phase = i;
     }
     world.Step(Dt);

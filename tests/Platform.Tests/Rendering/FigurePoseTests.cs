@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Rendering;
+using Pilgrimage.Platform.Scenes;
 
 namespace Pilgrimage.Platform.Tests.Rendering;
 
@@ -14,6 +16,19 @@ public sealed class FigurePoseTests
         "Walking", "Running", "ActionClapping", "ActionWaving", "ActionPray", "ActionProstrate", "ActionSit", "ActionBersila",
         "ActionSitPray", "ActionBersilaPray", "ActionRaiseHand", "ActionKiblat",
     ];
+
+    // The poses are the shipped figure's, read from its template; the limbs below are built here.
+    private static readonly FigurePose Shipped = new World(catalogue: SceneCatalogue.Load(AssetsLocator.FindOrThrow(), typeof(World).Assembly))
+        .Instantiate("Figure", Vector3.Zero, Quaternion.Identity).GetComponent<FigurePose>()!;
+
+    private static FigurePose AddPose(GameObject root)
+    {
+        var pose = root.AddComponent<FigurePose>();
+        pose.Poses = Shipped.Poses;
+        pose.ActionPrefix = Shipped.ActionPrefix;
+        pose.OtherAction = Shipped.OtherAction;
+        return pose;
+    }
 
     private sealed record Figure(World World, Animator Animator, FigurePose Pose, GameObject Root)
     {
@@ -42,7 +57,7 @@ public sealed class FigurePoseTests
         var root = world.CreateObject("Figure");
         var animator = root.AddComponent<Animator>();
         animator.Parameters = [.. Flags];
-        var pose = root.AddComponent<FigurePose>();
+        var pose = AddPose(root);
         pose.Blend = blend;
         var body = world.CreateObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, 1, 0);
@@ -187,7 +202,7 @@ public sealed class FigurePoseTests
         var model = world.CreateObject("Model", root.Transform);
         var animator = model.AddComponent<Animator>();
         animator.Parameters = ["ActionRaiseHand"];
-        root.AddComponent<FigurePose>().Blend = 0;
+        AddPose(root).Blend = 0;
         var arm = world.CreateObject("ArmR", root.Transform);
         var turned = Rotations.FromEuler(0, 90, 0);
         arm.Transform.LocalRotation = turned;
