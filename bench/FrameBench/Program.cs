@@ -1,19 +1,20 @@
-using Pilgrimage.Contracts.Rooms;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Camera = Pilgrimage.Platform.Rendering.Camera;
+using Color = Pilgrimage.Platform.Mathx.Color;
 using Pilgrimage.Bench;
-using Pilgrimage.Desktop;
+using Pilgrimage.Contracts.Rooms;
+using Pilgrimage.Desktop.Hosting;
+using Pilgrimage.Desktop.Rendering;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Net;
-using Pilgrimage.Platform.Services;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Scenes;
+using Pilgrimage.Platform.Services;
 using Raylib_cs;
-using Camera = Pilgrimage.Platform.Rendering.Camera;
-using Color = Pilgrimage.Platform.Mathx.Color;
 
 // Frame time with 20 posed avatar figures on screen: the engine's step alone, then stepped and drawn in a window
 // (run it under xvfb-run where there is no display). With --room, the 20 are avatars in the lobby's room: the local
