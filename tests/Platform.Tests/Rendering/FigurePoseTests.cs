@@ -181,6 +181,48 @@ public sealed class FigurePoseTests
         Assert.Equal("ActionRaiseHand", f.Pose.ShownFlag);
     }
 
+    [Theory]
+    [InlineData("Walking,Crouch", "Crouch", "LegL", "ArmR")] // the pose listed first wins
+    [InlineData("Walking", "Walking", "Head", "LegL")]
+    [InlineData("Crouch,DoWave", "DoWave", "ArmR", "LegL")] // an action wins over the listed poses
+    [InlineData("Walking,DoBow", "DoBow", "Body", "ArmR")] // an action without a pose of its own takes the other-action pose
+    public void The_table_decides_which_flag_shows_and_how(string on, string shown, string moved, string still)
+    {
+        var f = Build(blend: 0);
+        f.Animator.Parameters = ["Walking", "Crouch", "DoBow", "DoWave"];
+        f.Pose.Poses =
+        [
+            new LimbPose { Flag = "Crouch", Seated = true, Angles = new LimbAngles { LegL = new(-90, 0, 0) } },
+            new LimbPose { Flag = "Walking", Angles = new LimbAngles { Head = new(0, 30, 0) } },
+            new LimbPose { Flag = "DoWave", Angles = new LimbAngles { ArmR = new(0, 0, 150) } },
+        ];
+        f.Pose.ActionPrefix = "Do";
+        f.Pose.OtherAction = new LimbPose { Angles = new LimbAngles { Body = new(40, 0, 0) } };
+        foreach (var flag in on.Split(',')) f.Animator.SetBool(flag, true);
+        f.Step(2);
+        Assert.Equal(shown, f.Pose.ShownFlag);
+        Assert.NotEqual(Quaternion.Identity, f.Limb(moved).LocalRotation);
+        Assert.Equal(Quaternion.Identity, f.Limb(still).LocalRotation);
+        Assert.Equal(shown == "Crouch", f.Limb("Body").LocalPosition.Y < 0.5f);
+    }
+
+    [Fact]
+    public void A_figure_without_a_table_knows_no_flag_and_stays_at_rest()
+    {
+        var world = new World();
+        var root = world.CreateObject("Figure");
+        var animator = root.AddComponent<Animator>();
+        animator.Parameters = ["Walking", "ActionWaving"];
+        root.AddComponent<FigurePose>().Blend = 0;
+        var arm = world.CreateObject("ArmR", root.Transform);
+        animator.SetBool("Walking", true);
+        animator.SetBool("ActionWaving", true);
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(string.Empty, root.GetComponent<FigurePose>()!.ShownFlag);
+        Assert.Equal(Quaternion.Identity, arm.Transform.LocalRotation);
+    }
+
     [Fact]
     public void The_motion_follows_the_game_clock()
     {
