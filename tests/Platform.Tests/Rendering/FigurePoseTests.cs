@@ -17,6 +17,8 @@ public sealed class FigurePoseTests
         "ActionSitPray", "ActionBersilaPray", "ActionRaiseHand", "ActionKiblat",
     ];
 
+    private static readonly string[] Limbs = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
+
     // The poses are the shipped figure's, read from its template; the limbs below are built here.
     private static readonly FigurePose Shipped = new World(catalogue: SceneCatalogue.Load(AssetsLocator.FindOrThrow(), typeof(World).Assembly))
         .Instantiate("Figure", Vector3.Zero, Quaternion.Identity).GetComponent<FigurePose>()!;
@@ -40,7 +42,7 @@ public sealed class FigurePoseTests
         }
 
         /// <summary>The limbs' rotations and heights, rounded, as one comparable text.</summary>
-        public string Snapshot() => string.Join(";", new[] { "Body", "Head", "ArmL", "ArmR", "LegL", "LegR" }.Select(n =>
+        public string Snapshot() => string.Join(";", Limbs.Select(n =>
         {
             var t = Limb(n);
             var q = t.LocalRotation;
