@@ -1,3 +1,5 @@
+using Pilgrimage.Desktop.Hosting;
+
 namespace Pilgrimage.Desktop.Tests;
 
 public sealed class CommandLineTests
