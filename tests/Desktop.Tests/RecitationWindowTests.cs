@@ -44,7 +44,7 @@ public sealed class RecitationWindowTests : IDisposable
         """;
 
     [Fact]
-    public void The_list_opens_over_the_lobby_and_a_surah_plays_with_its_controls()
+    public async Task The_list_opens_over_the_lobby_and_a_surah_plays_with_its_controls()
     {
         foreach (var tool in new[] { "xvfb-run", "xdotool", "import" })
             Assert.True(OnPath(tool), $"{tool} is missing: install xvfb, xdotool and imagemagick (.ci/run does).");
@@ -61,7 +61,7 @@ public sealed class RecitationWindowTests : IDisposable
         if (!run.WaitForExit(Limit)) { run.Kill(entireProcessTree: true); Assert.Fail("the run took too long"); }
         run.WaitForExit();
         var log = File.ReadAllText(_folder["data/game.log"]);
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{output.Result}\n{errors.Result}\n{log}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{await output}\n{await errors}\n{log}");
 
         var open = PngImage.Load(list);
         Assert.True(Near(open[420, 100], "#f4ecd8"), $"the list panel at its heading, got {open[420, 100]}");

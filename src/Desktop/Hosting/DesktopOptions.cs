@@ -85,7 +85,7 @@ public sealed record DesktopOptions
             ? n
             : throw new UsageException($"{name} takes a whole number from {min} to {max}, not '{value}'.");
 
-    private static IEnumerable<(Key, int)> ParsePresses(string name, string value) =>
+    private static List<(Key, int)> ParsePresses(string name, string value) =>
         value.Split(',').Select(part =>
         {
             var at = part.Split('@');

@@ -11,7 +11,7 @@ namespace Pilgrimage.Game.Content;
 /// the result. A failed load ends with an error and no result. Release frees the package; a release before the end
 /// drops whatever arrives later.
 /// </summary>
-public sealed class ContentLoad : IAsyncOperation
+public sealed class ContentLoad : IAsyncOperation, IDisposable
 {
     private readonly CancellationTokenSource _cancel = new();
     private TemplatePackage? _package;
@@ -93,4 +93,7 @@ public sealed class ContentLoad : IAsyncOperation
         Error ??= "released";
         IsDone = true;
     }
+
+    /// <summary>The same as a release.</summary>
+    public void Dispose() => Release();
 }

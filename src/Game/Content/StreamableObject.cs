@@ -7,43 +7,45 @@ namespace Pilgrimage.Game.Content;
 /// <summary>One content reference, its load and the loaded object; it loads at most once however often it is asked.</summary>
 public class StreamableObject<T> where T : class
 {
-    protected readonly ContentReference? contentReference;
-    protected ContentLoad? handle;
-    protected T? obj;
     private readonly World _world;
+    private ContentLoad? _handle;
+    private T? _loaded;
 
     public StreamableObject(ContentReference? contentReference, World world)
     {
-        this.contentReference = contentReference;
+        ContentReference = contentReference;
         _world = world;
     }
 
     protected World World => _world;
 
+    /// <summary>The reference this object loads.</summary>
+    protected ContentReference? ContentReference { get; }
+
     /// <summary>The loaded object; null until the first load has ended, and after a failed load.</summary>
-    public T? LoadedObject => obj;
+    public T? LoadedObject => _loaded;
 
     /// <summary>The load; null until the first one starts.</summary>
-    public ContentLoad? Handle => handle;
+    public ContentLoad? Handle => _handle;
 
     /// <summary>Run it to its end: then the object is loaded. A second run only waits for the first load.</summary>
     public virtual IEnumerator LoadAssetAsync()
     {
-        if (handle is { IsValid: true })
+        if (_handle is { IsValid: true })
         {
-            yield return handle;
+            yield return _handle;
             yield break;
         }
-        handle = ContentLoad.Start(_world, contentReference);
-        yield return handle;
-        obj = handle.Result as T;
-        yield return handle;
+        _handle = ContentLoad.Start(_world, ContentReference);
+        yield return _handle;
+        _loaded = _handle.Result as T;
+        yield return _handle;
     }
 
     /// <summary>Frees the load; copies made from the object stay.</summary>
     public void Release()
     {
-        handle?.Release();
-        obj = null;
+        _handle?.Release();
+        _loaded = null;
     }
 }

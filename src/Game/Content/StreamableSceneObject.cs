@@ -11,11 +11,11 @@ public sealed class StreamableSceneObject(ContentReference? contentReference, Wo
     /// <summary>One copy at the world point, without rotation, at the top of the scene; null when nothing is loaded.</summary>
     public GameObject? Instantiate(Vector3 position)
     {
-        if (obj is null)
+        if (LoadedObject is not { } loaded)
         {
-            World.Log.Warning($"'{contentReference}' is not loaded; no copy is placed.");
+            World.Log.Warning($"'{ContentReference}' is not loaded; no copy is placed.");
             return null;
         }
-        return World.Instantiate(obj, position, Quaternion.Identity);
+        return World.Instantiate(loaded, position, Quaternion.Identity);
     }
 }

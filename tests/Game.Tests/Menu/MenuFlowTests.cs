@@ -21,29 +21,29 @@ public sealed class MenuFlowTests
         var h = firstRun ? new GameHarness(new FakeCloud(), content).StartInMenu() : Returning("ZevodazOvovuvuzo7", content);
         h.Host.Step();
 
-        Assert.Equal(firstRun, Object(h, "AvatarScreen").ActiveSelf);
-        Assert.Equal(firstRun, Object(h, "UsernameScreen").ActiveSelf);
+        Assert.Equal(firstRun, ObjectNamed(h, "AvatarScreen").ActiveSelf);
+        Assert.Equal(firstRun, ObjectNamed(h, "UsernameScreen").ActiveSelf);
         var avatar = firstRun ? MainMenu.FirstAvatar : "ZevodazOvovuvuzo7";
         Assert.Equal((avatar, avatar), (h.Gm.currentCharacter, h.Gm.choosenchar));
-        var placeholder = Object(h, "CPlaceholder");
+        var placeholder = ObjectNamed(h, "CPlaceholder");
         Assert.Equal("Char" + avatar[^1], Assert.Single(placeholder.Transform.Children).GameObject.Name);
-        Assert.Equal(updated, Object(h, "MainScreen").ActiveSelf);
-        Assert.False(Object(h, "SurveyButton").ActiveSelf);
-        Assert.False(Object(h, "Tutorial").ActiveSelf);
+        Assert.Equal(updated, ObjectNamed(h, "MainScreen").ActiveSelf);
+        Assert.False(ObjectNamed(h, "SurveyButton").ActiveSelf);
+        Assert.False(ObjectNamed(h, "Tutorial").ActiveSelf);
 
         if (!updated)
         {
             // Closing the avatar screen while the update runs shows the wait notice; the update's end shows the menu.
             if (firstRun)
             {
-                TheMenu(h).ToggleGo(Object(h, "AvatarScreen"));
-                Assert.True(Object(h, "WaitText").ActiveSelf);
+                TheMenu(h).ToggleGo(ObjectNamed(h, "AvatarScreen"));
+                Assert.True(ObjectNamed(h, "WaitText").ActiveSelf);
             }
             Assert.True(h.Host.StepUntil(() => content!.Downloading, maxFrames: 300));
             content!.Finish();
             h.Host.Step(3);
-            Assert.True(Object(h, "MainScreen").ActiveSelf);
-            Assert.False(Object(h, "WaitText").ActiveSelf);
+            Assert.True(ObjectNamed(h, "MainScreen").ActiveSelf);
+            Assert.False(ObjectNamed(h, "WaitText").ActiveSelf);
         }
     }
 
@@ -59,7 +59,7 @@ public sealed class MenuFlowTests
         h.Device.ScreenHeight = height;
         h.StartInMenu();
         Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
-        var panel = Object(h, "DownloadPanel");
+        var panel = ObjectNamed(h, "DownloadPanel");
         Assert.True(panel.ActiveInHierarchy);
 
         void AssertClear()
@@ -75,7 +75,7 @@ public sealed class MenuFlowTests
             }
         }
         AssertClear();
-        Object(h, "UsernameScreen").SetActive(false);
+        ObjectNamed(h, "UsernameScreen").SetActive(false);
         AssertClear();
     }
 
@@ -88,7 +88,7 @@ public sealed class MenuFlowTests
         Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
         content.Finish();
         h.Host.Step(3);
-        var survey = Object(h, "SurveyButton");
+        var survey = ObjectNamed(h, "SurveyButton");
         Assert.True(survey.ActiveSelf);
 
         TheMenu(h).OpenSurvey();
@@ -142,13 +142,13 @@ public sealed class MenuFlowTests
         field.Text = name;
 
         Assert.Equal(valid, Get<Button>(h, "SaveUsernameButton").Interactable);
-        Assert.Equal(!valid, Object(h, "InvalidUsernameButton").ActiveSelf);
+        Assert.Equal(!valid, ObjectNamed(h, "InvalidUsernameButton").ActiveSelf);
         Assert.Equal(valid ? 1f : 0.5f, Get<Image>(h, "SaveUsernameButton").Color.A);
         Assert.Equal(valid ? presses + 1 : presses, h.Audio.OneShots.Count);
 
         TheMenu(h).CheckUsernameExist();
         Assert.Equal(valid ? name : "PlayerNickname", h.Gm.nickname);
-        Assert.Equal(!valid, Object(h, "UsernameScreen").ActiveSelf);
+        Assert.Equal(!valid, ObjectNamed(h, "UsernameScreen").ActiveSelf);
         if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
     }
 
@@ -163,7 +163,7 @@ public sealed class MenuFlowTests
         h.Host.Input.Type("Bilal\n");
         h.Host.Step();
         Assert.Equal("Bilal", h.Gm.nickname);
-        Assert.False(Object(h, "UsernameScreen").ActiveSelf);
+        Assert.False(ObjectNamed(h, "UsernameScreen").ActiveSelf);
 
         // Editing again opens focused; Enter on a name without a visible character keeps the screen and alerts.
         TheMenu(h).TryEditUsername();
@@ -172,7 +172,7 @@ public sealed class MenuFlowTests
         h.Host.Input.Type("    \n");
         h.Host.Step();
         Assert.Equal("Bilal", h.Gm.nickname);
-        Assert.True(Object(h, "UsernameScreen").ActiveSelf);
+        Assert.True(ObjectNamed(h, "UsernameScreen").ActiveSelf);
         Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
     }
 
@@ -203,14 +203,14 @@ public sealed class MenuFlowTests
     {
         var h = Returning(tutorialShown: 0);
         var menu = TheMenu(h);
-        var support = Object(h, "SupportPanel");
+        var support = ObjectNamed(h, "SupportPanel");
 
         menu.StartGame();
         h.Host.Step();
         Assert.True(support.ActiveSelf);
         menu.ToggleGo(support);
         h.Host.Step(2);
-        Assert.True(Object(h, "Tutorial").ActiveSelf);
+        Assert.True(ObjectNamed(h, "Tutorial").ActiveSelf);
         Assert.Equal(1, h.Prefs.GetInt("tutorialshown2"));
         Assert.Equal("Menu", h.Host.ActiveScene);
 
@@ -249,7 +249,7 @@ public sealed class MenuFlowTests
     public void The_support_link_opens_its_address_and_add_coins_refuses_a_negative_amount_or_an_overflow()
     {
         var h = Returning();
-        Object(h, "SupportPanel").SetActive(true);
+        ObjectNamed(h, "SupportPanel").SetActive(true);
         Get<Button>(h, "SupportLink").Click();
         Assert.Equal([h.Gm.supportUrl], h.Device.OpenedUrls);
 

@@ -12,6 +12,8 @@ namespace Pilgrimage.Game.Tests.Menu;
 
 public sealed class ShopTests
 {
+    private static readonly string[] StartingAndOther = ["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7"];
+
     private static GameHarness Shopper() => Returning(templates: ItemTemplates(1, 2, 3, 4, 5, 6, 9));
 
     private static bool Saved(GameHarness h) => h.Prefs.HasKey("sfxvol");
@@ -50,7 +52,7 @@ public sealed class ShopTests
         Child(selector.targetParentShop, "ZevodazOvovuvuzo5").GetComponent<AvatarButton>()!.ChooseThisAvatar();
         Assert.Equal(("ZevodazOvovuvuzo5", 40, 0), (h.Gm.charToPurchase, h.Gm.noortospend, h.Gm.cointospend));
         Assert.True(selector.buyButton!.ActiveSelf);
-        Assert.Equal("Char5", Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
+        Assert.Equal("Char5", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
         Assert.Equal("ZevodazOvovuvuzo1", h.Gm.currentCharacter);
 
         Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
@@ -174,28 +176,28 @@ public sealed class ShopTests
     {
         var h = Shopper();
         var menu = TheMenu(h);
-        var cam = Object(h, "AvatarCam");
+        var cam = ObjectNamed(h, "AvatarCam");
         menu.CloseupCam(true);
-        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
         Unsave(h);
 
         menu.ChooseCharacter("ZevodazOvovuvuzo7", false);
-        Assert.Equal("Char7", Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
+        Assert.Equal("Char7", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
         Assert.False(cam.GetComponent<Camera>()!.Enabled);
         h.Host.Step();
-        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
         h.Host.StepSeconds(0.05f);
-        Assert.Equal(Object(h, "AvatarCamPoint1").Transform.Position, cam.Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint1").Transform.Position, cam.Transform.Position);
         Assert.True(cam.GetComponent<Camera>()!.Enabled);
-        Assert.Single(Object(h, "CPlaceholder").Transform.Children);
+        Assert.Single(ObjectNamed(h, "CPlaceholder").Transform.Children);
         Assert.Equal(("ZevodazOvovuvuzo1", false), (h.Gm.currentCharacter, Saved(h)));
-        Assert.Equal([true, false], new[] { "ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7" }.Select(n => menu.avatarButtons.First(b => b.Name == n).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Enabled));
+        Assert.Equal([true, false], StartingAndOther.Select(n => menu.avatarButtons.First(b => b.Name == n).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Enabled));
 
         // An avatar without a preview is not saved and the old model stays.
         menu.ChooseCharacter("ZevodazOvovuvuzo12", true);
         Assert.Equal("ZevodazOvovuvuzo1", h.Gm.currentCharacter);
         Assert.False(Saved(h));
-        Assert.Equal("Char7", Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
+        Assert.Equal("Char7", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
         Assert.True(h.Logged("No avatar 'ZevodazOvovuvuzo12'"));
     }
 
@@ -207,7 +209,7 @@ public sealed class ShopTests
         templates["Chat-2"] = """{ "name": "Chat-2", "tag": "CameraFacer" }""";
         var h = Returning(templates: templates);
         var s = Selector(h);
-        var head = Object(h, "HeadPoint").Transform.Position;
+        var head = ObjectNamed(h, "HeadPoint").Transform.Position;
 
         Child(s.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
         h.Host.Step();
@@ -234,7 +236,7 @@ public sealed class ShopTests
         var h = Shopper();
         var action = Child(Selector(h).reactionsContentTwo, "2").GetComponent<ActionsButton>()!;
         action.TriggerAction();
-        var anim = Object(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.anim!;
+        var anim = ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.anim!;
 
         Assert.Equal("ActionWaving", h.Gm.tempstring);
         Assert.True(anim.GetBool("ActionWaving"));
@@ -254,10 +256,10 @@ public sealed class ShopTests
         h.Host.Step();
         shop.buyButton!.SetActive(true);
         shop.ShowPage(shop.shopChats);
-        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
         Assert.False(shop.buyButton.ActiveSelf);
         shop.ShowPage(shop.shopOutfits);
-        Assert.Equal(Object(h, "AvatarCamPoint1").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint1").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
         Assert.Equal([false, true, false, false, false], new[] { shop.shopHome, shop.shopOutfits, shop.shopReactions, shop.shopChats, shop.shopEmojis }.Select(p => p!.ActiveSelf));
         var sounds = h.Audio.OneShots.Count;
         shop.ShowPage(null);
@@ -265,7 +267,7 @@ public sealed class ShopTests
 
         shop.CloseShop();
         Assert.False(shop.GameObject.ActiveSelf);
-        Assert.Equal(Vector3.Zero, Object(h, "CPlaceholder").Transform.GetChild(0).LocalPosition);
+        Assert.Equal(Vector3.Zero, ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).LocalPosition);
     }
 
     [Fact]
@@ -290,15 +292,15 @@ public sealed class ShopTests
     public void Closing_my_character_on_a_close_up_page_gives_the_menu_back_its_full_view()
     {
         var h = Returning();
-        var page = Object(h, "MyCharacter");
+        var page = ObjectNamed(h, "MyCharacter");
         page.SetActive(true);
         h.Host.Step();
         var pages = page.GetComponent<PageMyCharacter>()!;
         pages.OpenPage(pages.pageEmojis!);
-        Assert.Equal(Object(h, "AvatarCamPoint2").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
 
         Child(page, "Close").GetComponent<Button>()!.Click();
         Assert.False(page.ActiveSelf);
-        Assert.Equal(Object(h, "AvatarCamPoint1").Transform.Position, Object(h, "AvatarCam").Transform.Position);
+        Assert.Equal(ObjectNamed(h, "AvatarCamPoint1").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
     }
 }

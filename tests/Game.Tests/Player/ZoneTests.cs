@@ -128,14 +128,14 @@ public sealed class ZoneTests
     }
 
     [Fact]
-    public void A_noor_pickup_gives_one_noor_stores_the_day_and_reaches_the_record_after_the_push_cool_down()
+    public async Task A_noor_pickup_gives_one_noor_stores_the_day_and_reaches_the_record_after_the_push_cool_down()
     {
         var culture = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         try
         {
             var cloud = new FakeCloud();
-            cloud.LoginWithDeviceIdAsync("d", true).GetAwaiter().GetResult();
+            await cloud.LoginWithDeviceIdAsync("d", true);
             using var f = new ZoneFixture(cloud: cloud);
             f.Device.LocalNow = new DateTime(2026, 6, 5, 9, 0, 0, DateTimeKind.Local); // a Friday
             f.Gm.SaveSettings(); // a push that starts the cool-down

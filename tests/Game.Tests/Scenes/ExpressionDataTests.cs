@@ -59,7 +59,7 @@ public sealed class ExpressionDataTests
 
         var animator = body.Find("Character")!.GameObject.GetComponent<Animator>()!;
         var poses = new List<(string Flag, float[] Limbs)>();
-        foreach (var flag in new[] { "" }.Concat(Actions.Select(a => "Action" + a)).Append("ActionSomeSpot"))
+        foreach (var flag in Actions.Select(a => "Action" + a).Prepend("").Append("ActionSomeSpot"))
         {
             foreach (var p in animator.Values.Keys.ToList()) animator.SetBool(p, false);
             animator.SetBool(flag, true);

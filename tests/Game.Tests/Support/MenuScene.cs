@@ -40,11 +40,11 @@ public static class MenuScene
     public static MainMenu TheMenu(GameHarness h) => MainMenu.instance ?? throw new InvalidOperationException("No menu has started.");
 
     /// <summary>Any object of the scene by name, active or not.</summary>
-    public static GameObject Object(GameHarness h, string name) =>
+    public static GameObject ObjectNamed(GameHarness h, string name) =>
         h.World.AllObjects.FirstOrDefault(o => o.Name == name && o.IsAlive) ?? throw new InvalidOperationException($"No object '{name}'.");
 
     public static T Get<T>(GameHarness h, string name) where T : Component =>
-        Object(h, name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}.");
+        ObjectNamed(h, name).GetComponent<T>() ?? throw new InvalidOperationException($"'{name}' has no {typeof(T).Name}.");
 
     public static CharacterSelector Selector(GameHarness h) => Get<CharacterSelector>(h, "CharacterSelector");
 
