@@ -11,9 +11,9 @@ public sealed class ShopTests
     {
         await using var env = await GameOnServer.StartAsync();
         var first = env.Game("noor").Start();
-        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu" && GameManager.instance!.gameIsUpdated), "the menu never opened");
+        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu" && first.World.Get<GameManager>().gameIsUpdated), "the menu never opened");
         first.Step(2);
-        var gm = GameManager.instance!;
+        var gm = first.World.Get<GameManager>();
         Assert.Equal(50, gm.noors);
 
         var selector = first.World.FindObjectOfType<CharacterSelector>()!;
@@ -27,7 +27,7 @@ public sealed class ShopTests
         var second = env.Game("noor").Start();
         Assert.True(GameOnServer.Until(second, () => second.ActiveScene == "Menu"), "the menu never opened again");
         second.Step(2);
-        gm = GameManager.instance!;
+        gm = second.World.Get<GameManager>();
         Assert.Equal((20, "ZevodazOvovuvuzo2"), (gm.noors, gm.currentCharacter));
         Assert.True(gm.HaveChar("ZevodazOvovuvuzo2"));
         Assert.Equal("Char2", second.Find("CPlaceholder")!.Transform.GetChild(0).GameObject.Name);

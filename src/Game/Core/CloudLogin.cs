@@ -57,7 +57,7 @@ public sealed partial class CloudLogin : Component
         // After every component of the first scene has started, as a login answer would be.
         yield return null;
         Log.Warning("No player-record backend; the game goes on with the local profile.");
-        GameManager.instance?.RestoreUnpushedProfile();
+        World.TryGet<GameManager>()?.RestoreUnpushedProfile();
         StartContentUpdate();
         World.Scenes.LoadSceneAsync(MenuScene);
     }
@@ -87,7 +87,7 @@ public sealed partial class CloudLogin : Component
         catch (Exception e) { read = Task.FromException<IReadOnlyDictionary<string, string>?>(e); }
         World.Await(read, record =>
         {
-            if (GameManager.instance is { } gm)
+            if (World.TryGet<GameManager>() is { } gm)
             {
                 ApplyRecord(gm, record);
                 gm.RestoreUnpushedProfile();
@@ -169,7 +169,7 @@ public sealed partial class CloudLogin : Component
             return;
         }
         Log.Error("No content updater in the first scene; the content update is skipped.");
-        if (GameManager.instance is { } gm) gm.gameIsUpdated = true;
+        if (World.TryGet<GameManager>() is { } gm) gm.gameIsUpdated = true;
     }
 
     [GeneratedRegex("^ZevodazOvovuvuzo[0-9]{1,4}$", RegexOptions.CultureInvariant)]

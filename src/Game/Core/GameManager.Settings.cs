@@ -24,7 +24,7 @@ public sealed partial class GameManager
     {
         sfxvol = sfx;
         musicvol = music;
-        if (SoundEffects.Live is { aus: { } aus }) aus.Volume = sfxvol;
+        if (World.TryGet<SoundEffects>() is { aus: { } aus }) aus.Volume = sfxvol;
         Log.Info("sfx vol set");
         ApplyMusicVolume();
         SaveSettings();

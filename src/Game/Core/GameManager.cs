@@ -4,13 +4,12 @@ using Pilgrimage.Platform.Engine;
 namespace Pilgrimage.Game.Core;
 
 /// <summary>
-/// The game-wide state record, reached through <see cref="instance"/>. It lives in the first scene, fills itself from
+/// The game-wide state record, reached through its world. It lives in the first scene, fills itself from
 /// the local preferences when it starts and is kept across every later scene load.
 /// </summary>
 public sealed partial class GameManager : Component
 {
     public string pprefv = "2";
-    public static GameManager? instance;
     public float discount = 0.7f;
     public float walkSpeed = 2;
     public float runSpeed = 4;
@@ -56,16 +55,19 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        if (SingleCopy.StandsDown(this, instance)) return;
+        if (!World.Register(this)) return;
         Services.Analytics.Initialize();
-        instance = this;
         LoadSettings();
         World.DontDestroyOnLoad(GameObject);
         // The first scene gives way at once; the player reads the alert in the next one.
         World.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDestroy() => World.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroy()
+    {
+        World.Unregister(this);
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
 
     private void OnSceneLoaded(string scene) => TellUnreadablePurchases();
 

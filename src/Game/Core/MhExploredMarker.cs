@@ -7,7 +7,7 @@ public sealed class MhExploredMarker : Component
 {
     protected override void Start()
     {
-        if (GameManager.instance is not { } gm)
+        if (World.TryGet<GameManager>() is not { } gm)
         {
             Log.Warning("The explored marker found no GameManager.");
             return;

@@ -14,7 +14,7 @@ public sealed class Settings : Component
 
     protected override void Start()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The settings panel found no GameManager.");
@@ -28,12 +28,12 @@ public sealed class Settings : Component
         music?.OnValueChanged.AddListener(_ => SaveVolSettings());
     }
 
-    public void SetGraphics(int q) => GameManager.instance?.SetGraphicQ(q);
+    public void SetGraphics(int q) => World.TryGet<GameManager>()?.SetGraphicQ(q);
 
     public void SaveVolSettings()
     {
         if (sfx is null || music is null) Log.Error("The settings panel lacks a volume slider.");
-        else GameManager.instance?.SetVolumes(sfx.Value, music.Value);
+        else World.TryGet<GameManager>()?.SetVolumes(sfx.Value, music.Value);
     }
 
     public void TurnUsOff()
@@ -57,7 +57,7 @@ public sealed class Settings : Component
 
     public void OpenUrl(string url)
     {
-        if (GameManager.instance is { IsLive: true } gm) gm.OpenLink(url);
+        if (World.TryGet<GameManager>() is { IsLive: true } gm) gm.OpenLink(url);
         else if (!Services.Device.OpenUrl(url)) Log.Warning($"Could not open {url}.");
     }
 

@@ -23,12 +23,12 @@ public sealed class Transition : Component
 
     protected override void Start()
     {
-        if (SoundEffects.Live is { } sounds)
+        if (World.TryGet<SoundEffects>() is { } sounds)
         {
             sounds.fWalk?.SetActive(false);
             sounds.fRun?.SetActive(false);
         }
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         // Until its own load writes progress, a screen shows 0 rather than what the last load left.
         if (gm is not null) gm.loadingPerc = 0;
         if (bg is not null) bg.Sprite = Background(gm?.sceneToLoad ?? "");
@@ -36,7 +36,7 @@ public sealed class Transition : Component
 
     protected override void Update(float dt)
     {
-        var perc = GameManager.instance?.loadingPerc ?? 0;
+        var perc = World.TryGet<GameManager>()?.loadingPerc ?? 0;
         if (loadingPerc is not null) loadingPerc.Text = MathF.Round(perc).ToString("0", CultureInfo.InvariantCulture) + "%";
         if (loadingFill is null) return;
         var x = fillMin + fillPerPerc * perc;

@@ -28,7 +28,7 @@ public sealed class AvatarButton : Component
 
     public void ChooseThisAvatar()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
         var menu = World.Find("Canvas")?.GetComponent<MainMenu>();
         if (gm is null || menu is null)

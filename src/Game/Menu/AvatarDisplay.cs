@@ -14,7 +14,7 @@ public sealed class AvatarDisplay : Component
 
     public void CancelAction()
     {
-        if (GameManager.instance is { } gm) anim?.SetBool(gm.tempstring, false);
+        if (World.TryGet<GameManager>() is { } gm) anim?.SetBool(gm.tempstring, false);
     }
 
     public void SetActionTrigger(string actionName)

@@ -40,7 +40,7 @@ public sealed class CharacterSelector : Component
         SoundEffects.Play(this, "buttonpress");
         foreach (var list in new[] { targetParent, targetParentShop, reactionsContentOne, reactionsContentTwo, emojisContentOne, emojisContentTwo, chatsContentOne, chatsContentTwo })
             Clear(list);
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The lists found no GameManager.");
@@ -82,7 +82,7 @@ public sealed class CharacterSelector : Component
     /// <summary>The price panel: the pick's title and price, the price before the discount, and the shop selection's prices.</summary>
     public void ShowPrice(string pickTitle, bool isnoor, int noorPrice, int quelbitPrice)
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (title is not null) title.Text = pickTitle;
         var discount = gm?.discount ?? 0;
         if (isnoor)
@@ -141,7 +141,7 @@ public sealed class CharacterSelector : Component
         if (button is not null)
         {
             button.Enabled = true;
-            if (button.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == GameManager.instance?.currentCharacter;
+            if (button.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == World.TryGet<GameManager>()?.currentCharacter;
         }
         if (copy.GetComponent<Button>() is { } b) b.Enabled = true;
         return button;

@@ -16,7 +16,7 @@ public sealed class CurrencyButton : Component
     public void BuyNow()
     {
         SoundEffects.Play(this, "buyquelbitnoor");
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) return;
         if (isNoor)
         {
@@ -29,7 +29,7 @@ public sealed class CurrencyButton : Component
 
     public void ConvertNoorToQuelbits()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null || gm.noors < ConvertNoor) return;
         if (!gm.CreditCoins(ConvertQuelbit)) return;
         gm.DebitNoors(ConvertNoor);

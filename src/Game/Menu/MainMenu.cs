@@ -17,7 +17,6 @@ public sealed partial class MainMenu : Component
     public const int MinNameLength = 4;
     public const int MaxNameLength = 20;
 
-    public static MainMenu? instance;
 
     public GameObject? initialChooseButton;
     public GameObject? initialYouCanUnlock;
@@ -44,7 +43,7 @@ public sealed partial class MainMenu : Component
 
     protected override void Start()
     {
-        instance = this;
+        if (!World.Register(this)) return;
         World.Find("PageShop")?.SetActive(false);
         World.Find("MyCharacter")?.SetActive(false);
         loading?.SetActive(false);
@@ -52,7 +51,7 @@ public sealed partial class MainMenu : Component
         tutorial?.SetActive(false);
         waitText?.SetActive(false);
 
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The menu found no GameManager.");
@@ -90,7 +89,7 @@ public sealed partial class MainMenu : Component
         if (saveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = false;
         if (subImage is not null) subImage.Color = subImage.Color.WithAlpha(0.5f);
         nicknameInput?.OnValueChanged.AddListener(_ => ValidateUsername());
-        supportButton?.OnClick.AddListener(() => OpenUrl(GameManager.instance?.supportUrl));
+        supportButton?.OnClick.AddListener(() => OpenUrl(World.TryGet<GameManager>()?.supportUrl));
 
         ValidateUsername();
         UpdateAvatarButtons();
@@ -99,11 +98,12 @@ public sealed partial class MainMenu : Component
 
     protected override void Update(float dt)
     {
-        if (currentUsername is not null && GameManager.instance is { } gm) currentUsername.Text = gm.nickname;
+        if (currentUsername is not null && World.TryGet<GameManager>() is { } gm) currentUsername.Text = gm.nickname;
     }
 
     protected override void OnDestroy()
     {
+        World.Unregister(this);
         // The update may end after the menu has gone; its callback must not reach this menu's objects.
         if (_updater is not null && _updater.DownloadCompleted == (Action)ShowMainMenu) _updater.DownloadCompleted = null;
     }
@@ -112,7 +112,7 @@ public sealed partial class MainMenu : Component
     public void ShowMainMenu()
     {
         if (!GameObject.IsAlive) return;
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         surveyButton?.SetActive(gm is not null && SurveyOffered(gm));
         waitText?.SetActive(false);
         mainScreen?.SetActive(true);
@@ -154,7 +154,7 @@ public sealed partial class MainMenu : Component
 
     public void CheckUsernameExist()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var text = nicknameInput?.Text ?? "";
         if (gm is null) return;
         if (!IsValidName(text))
@@ -182,7 +182,7 @@ public sealed partial class MainMenu : Component
     }
 
     public void AlertInvalidUsername() =>
-        GameManager.instance?.ShowAlert("Invalid Nickname", "Your username must be 4-20 letters and should not include explicit contents.");
+        World.TryGet<GameManager>()?.ShowAlert("Invalid Nickname", "Your username must be 4-20 letters and should not include explicit contents.");
 
     // ---------- start, scenes, links
 
@@ -197,7 +197,7 @@ public sealed partial class MainMenu : Component
     {
         supportObject?.SetActive(true);
         yield return new WaitUntil(() => supportObject is null || !supportObject.ActiveSelf);
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) yield break;
         if (gm.tutorialshown == 1)
         {
@@ -229,13 +229,13 @@ public sealed partial class MainMenu : Component
     private IEnumerator ChangeSceneWithTimer(float tmr, string sn)
     {
         yield return new WaitForSeconds(tmr);
-        if (GameManager.instance is { } gm) gm.ChangeScene(sn);
+        if (World.TryGet<GameManager>() is { } gm) gm.ChangeScene(sn);
         else Log.Error($"No GameManager to change to '{sn}'.");
     }
 
     public void OpenSurvey()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) return;
         if (gm.surveyclicked == 1)
         {
@@ -269,7 +269,7 @@ public sealed partial class MainMenu : Component
         }
         go.SetActive(false);
         if (go != avatarScreen) return;
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         // The wait notice only while the update holds the main screen back.
         if (gm is { gameIsUpdated: false }) waitText?.SetActive(true);
         gm?.ShowEarlyAccessPopup();
@@ -294,13 +294,13 @@ public sealed partial class MainMenu : Component
         else Log.Error("The template 'Currencies' carries no Currencies.");
     }
 
-    public void ComingSoon1() => GameManager.instance?.ShowCustomAlert("SimpleAlertGuild");
+    public void ComingSoon1() => World.TryGet<GameManager>()?.ShowCustomAlert("SimpleAlertGuild");
 
-    public void ComingSoon2() => GameManager.instance?.ShowCustomAlert("SimpleAlertFriends");
+    public void ComingSoon2() => World.TryGet<GameManager>()?.ShowCustomAlert("SimpleAlertFriends");
 
     public void AddCoins(int amt)
     {
-        if (GameManager.instance is { } gm && gm.CreditCoins(amt)) gm.SaveSettings();
+        if (World.TryGet<GameManager>() is { } gm && gm.CreditCoins(amt)) gm.SaveSettings();
     }
 
     // ---------- gender filter of the avatar screen

@@ -18,7 +18,7 @@ public sealed partial class PageShop : Component
 
     protected override void Start()
     {
-        GameManager.instance?.LoadSettings();
+        World.TryGet<GameManager>()?.LoadSettings();
         ShowPage(shopHome);
         SetTitle("");
         buyButton?.SetActive(false);
@@ -35,22 +35,22 @@ public sealed partial class PageShop : Component
         shopEmojis?.SetActive(false);
         SetTitle("");
         buyButton?.SetActive(false);
-        if (go == shopHome || go == shopOutfits || go == shopReactions) MainMenu.instance?.CloseupCam(false);
-        else if (go == shopChats || go == shopEmojis) MainMenu.instance?.CloseupCam(true);
+        if (go == shopHome || go == shopOutfits || go == shopReactions) World.TryGet<MainMenu>()?.CloseupCam(false);
+        else if (go == shopChats || go == shopEmojis) World.TryGet<MainMenu>()?.CloseupCam(true);
         go.SetActive(true);
     }
 
     public void CloseShop()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (GameManager.instance is { } gm) Menu()?.ChooseCharacter(gm.currentCharacter, true);
+        if (World.TryGet<GameManager>() is { } gm) Menu()?.ChooseCharacter(gm.currentCharacter, true);
         GameObject.SetActive(false);
     }
 
     public void PurchaseAvatar()
     {
         SoundEffects.Play(this, "buyitem");
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The shop found no GameManager.");
@@ -93,7 +93,7 @@ public sealed partial class PageShop : Component
 
     public void TakeMyMoney()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) return;
         if (gm.cointospend != 0 && gm.coins >= gm.cointospend) gm.DebitCoins(gm.cointospend);
         if (gm.noortospend != 0 && gm.noors >= gm.noortospend) gm.DebitNoors(gm.noortospend);
@@ -122,7 +122,7 @@ public sealed partial class PageShop : Component
         if (productTitle?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
-    private MainMenu? Menu() => World.Find("Canvas")?.GetComponent<MainMenu>() ?? MainMenu.instance;
+    private MainMenu? Menu() => World.Find("Canvas")?.GetComponent<MainMenu>() ?? World.TryGet<MainMenu>();
 
     [GeneratedRegex("^(emoji|chat|action)-[1-9][0-9]{0,5}$", RegexOptions.CultureInvariant)]
     private static partial Regex ItemKey();

@@ -52,7 +52,7 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (m_StoreController is null)
         {
             Log.Warning($"The store is not ready; '{productId}' cannot be bought yet.");
-            GameManager.instance?.ShowAlert("Store Not Ready", "The store is not ready yet. Please try again in a moment.");
+            World.TryGet<GameManager>()?.ShowAlert("Store Not Ready", "The store is not ready yet. Please try again in a moment.");
             return;
         }
         m_StoreController.InitiatePurchase(productId);
@@ -63,7 +63,7 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (!GameObject.IsAlive) return;
         Log.Info("In-app store initialized successfully");
         m_StoreController = controller;
-        GameManager.instance?.ForgetConfirmedTransactions();
+        World.TryGet<GameManager>()?.ForgetConfirmedTransactions();
         var ids = Ids;
         var labels = Labels;
         for (var i = 0; i < ids.Length; i++)
@@ -89,7 +89,7 @@ public sealed class PurchaseManager : Component, IStoreListener
 
     public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var id = purchase.Product.Id;
         if (!GameObject.IsAlive || gm is null) return PurchaseProcessingResult.Pending;
         if (gm.IsCredited(purchase.TransactionId))

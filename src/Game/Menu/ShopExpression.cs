@@ -35,7 +35,7 @@ public static class ShopExpression
         if (display is null) button.Log.Warning("No preview model to play the action on.");
         else
         {
-            var gm = GameManager.instance!;
+            var gm = world.Get<GameManager>();
             display.CancelAction();
             gm.tempstring = "Action" + ActionsButton.GetActionName(button.Name);
             display.SetActionTrigger(gm.tempstring);
@@ -47,7 +47,7 @@ public static class ShopExpression
     private static bool Pick(Component button, string kind, Func<GameManager, bool> owned)
     {
         SoundEffects.Play(button, "popups");
-        var gm = GameManager.instance;
+        var gm = button.World.TryGet<GameManager>();
         if (gm is null)
         {
             button.Log.Error("A shop item found no GameManager.");

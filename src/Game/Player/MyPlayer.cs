@@ -37,7 +37,7 @@ public sealed partial class MyPlayer : NetworkedComponent
         if (IsMine) anim = FindOwnCharacter();
         // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.
         else foreach (var body in GameObject.GetComponents<Platform.Physics.Collider>().Where(c => !c.IsTrigger)) body.Enabled = false;
-        if (GameManager.instance is { } gm)
+        if (World.TryGet<GameManager>() is { } gm)
         {
             speed = gm.walkSpeed;
             runningSpeed = gm.runSpeed;
@@ -55,7 +55,7 @@ public sealed partial class MyPlayer : NetworkedComponent
         return null;
     }
 
-    public void CancelAction() => anim?.SetBool(GameManager.instance?.tempstring ?? string.Empty, false);
+    public void CancelAction() => anim?.SetBool(World.TryGet<GameManager>()?.tempstring ?? string.Empty, false);
 
     public void SetActionTrigger(string actionName) => anim?.SetBool(actionName, true);
 
@@ -98,7 +98,7 @@ public sealed partial class MyPlayer : NetworkedComponent
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
-        var fx = SoundEffects.Live;
+        var fx = World.TryGet<SoundEffects>();
         if (moving)
         {
             CancelAction();

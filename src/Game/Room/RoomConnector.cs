@@ -14,7 +14,6 @@ public sealed class RoomConnector : Component, IRoomCallbacks
 {
     public const string FallbackCharacter = "ZevodazOvovuvuzo3";
 
-    public static RoomConnector? instance;
 
     public Transform? spawnPoint;
     public string playerRigName = "PlayerRig";
@@ -24,11 +23,13 @@ public sealed class RoomConnector : Component, IRoomCallbacks
 
     protected override void Start()
     {
+        if (!World.Register(this)) return;
         others?.SetActive(false);
-        instance = this;
         StartCoroutine(StartConnection());
         currentEnv = RoomNameOf(spawnPoint?.GameObject.Name ?? currentEnv);
     }
+
+    protected override void OnDestroy() => World.Unregister(this);
 
     /// <summary>The room of a spawn point: its name without "SpawnPoint-".</summary>
     public static string RoomNameOf(string spawnPointName) => spawnPointName.Replace("SpawnPoint-", string.Empty, StringComparison.Ordinal);
@@ -36,21 +37,21 @@ public sealed class RoomConnector : Component, IRoomCallbacks
     private IEnumerator StartConnection()
     {
         yield return new WaitForSeconds(2f);
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         World.Room.NickName = $"{gm?.nickname ?? "Player"}-{Random.Shared.Next(111111, 999999)}";
         World.Room.ConnectUsingSettings();
     }
 
     public void OnConnectedToMaster()
     {
-        var max = GameManager.instance?.maxPlayers ?? 20;
+        var max = World.TryGet<GameManager>()?.maxPlayers ?? 20;
         World.Room.JoinOrCreateRoom(currentEnv, new RoomOptions(IsVisible: true, IsOpen: true, MaxPlayers: max));
     }
 
     public void OnJoinedRoom()
     {
         others?.SetActive(true);
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var room = World.Room;
         var max = gm?.maxPlayers ?? 20;
         if ((byte)Math.Min(room.PlayerCount, 255) >= max)
@@ -94,7 +95,7 @@ public sealed class RoomConnector : Component, IRoomCallbacks
     {
         var full = reason.Contains("full", StringComparison.OrdinalIgnoreCase);
         World.Room.Disconnect();
-        if (GameManager.instance is { } gm) gm.customSpawnPoint = string.Empty;
+        if (World.TryGet<GameManager>() is { } gm) gm.customSpawnPoint = string.Empty;
         World.Scenes.LoadSceneAsync(full ? "RoomFull" : "ConnectionError");
     }
 }

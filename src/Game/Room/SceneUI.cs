@@ -29,7 +29,7 @@ public sealed class SceneUI : Component
 
     protected override void Start()
     {
-        if (GameManager.instance is { } gm) gm.LoadSettings();
+        if (World.TryGet<GameManager>() is { } gm) gm.LoadSettings();
         else Log.Warning("SceneUI found no GameManager; the panels stay empty.");
         emojiContainer?.SetActive(false);
         actionsContainer?.SetActive(false);
@@ -42,7 +42,7 @@ public sealed class SceneUI : Component
     /// <summary>Rebuilds the three panels from the owned lists: chat phrases, emojis, then actions.</summary>
     public void PopuplateChatButtons()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         Fill(chatButtonsParent, gm?.ownedChats ?? [], "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
         Fill(emojiContentParent, gm?.ownedEmojis ?? [], "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
             b => b.GetComponent<EmojiButton>()?.lockbutton);
@@ -130,7 +130,7 @@ public sealed class SceneUI : Component
             popup.ClosePi();
             return true;
         }
-        if (PlaylistQuran.instance is { playlistQuranView.ActiveInHierarchy: true } list && list.IsLive)
+        if (World.TryGet<PlaylistQuran>() is { playlistQuranView.ActiveInHierarchy: true } list && list.IsLive)
         {
             list.TogglePQ(false);
             return true;
@@ -149,7 +149,7 @@ public sealed class SceneUI : Component
     public void EndGame()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (GameManager.instance is { } gm) gm.sceneToLoad = "Lobby";
+        if (World.TryGet<GameManager>() is { } gm) gm.sceneToLoad = "Lobby";
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
         World.Scenes.LoadSceneAsync("Menu");
@@ -172,7 +172,7 @@ public sealed class SceneUI : Component
         if (World.Catalogue.GetTemplate(LoadingScreen) is null) Log.Error($"No template named '{LoadingScreen}'.");
         else World.Instantiate(LoadingScreen);
         SoundEffects.Play(this, "buttonpress");
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is not null) gm.sceneToLoad = scene;
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
@@ -191,7 +191,7 @@ public sealed class SceneUI : Component
     public void ShowPopupInfo()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (PopupManager.instance is { } popups && popups.GameObject.IsAlive) popups.ShowPopup();
+        if (World.TryGet<PopupManager>() is { } popups && popups.GameObject.IsAlive) popups.ShowPopup();
         else Log.Warning("There is no PopupManager to show the popup.");
     }
 
@@ -209,7 +209,7 @@ public sealed class SceneUI : Component
 
     public void ComingSoon()
     {
-        if (GameManager.instance is { } gm) gm.ShowCustomAlert(VoiceAlert);
+        if (World.TryGet<GameManager>() is { } gm) gm.ShowCustomAlert(VoiceAlert);
         else Log.Warning($"No GameManager to show '{VoiceAlert}'.");
     }
 }

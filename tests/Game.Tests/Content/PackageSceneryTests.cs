@@ -48,7 +48,7 @@ public sealed class PackageSceneryTests
         Assert.True(h.Logged("could not be loaded"), string.Join("\n", h.Host.Log.Entries.Select(e => e.Message)));
         Assert.DoesNotContain(h.World.Roots, o => o.Name == "Lamp" && o.IsAlive);
         Assert.True(h.Logged($"{path}: the component type '{type}' is not allowed in a content package"), string.Join("\n", h.Host.Log.Entries.Select(e => e.Message).Where(m => m.Contains("loaded"))));
-        Assert.Same(gm, GameManager.instance);
+        Assert.Same(gm, h.World.TryGet<GameManager>());
         Assert.Single(h.World.FindObjectsOfType<GameManager>());
         Assert.Equal((5000, "Amina", 0), (gm.coins, gm.nickname, gm.mhexplored));
         Assert.Equal(pushes, cloud.Pushes.Count);

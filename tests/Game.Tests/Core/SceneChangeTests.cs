@@ -70,7 +70,7 @@ public sealed class SceneChangeTests
     public void The_screen_silences_the_footsteps_and_still_works_without_sound_effects()
     {
         var harness = new GameHarness().StartInMenu();
-        var sounds = SoundEffects.Live!;
+        var sounds = harness.World.Get<SoundEffects>();
         sounds.fWalk!.SetActive(true);
         sounds.fRun!.SetActive(true);
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
@@ -105,7 +105,7 @@ public sealed class SceneChangeTests
         Assert.True(harness.Logged("Pro :0"));
         harness.Host.Step();
         Assert.Empty(harness.World.FindObjectsOfType<Transition>());
-        Assert.Same(harness.Gm, GameManager.instance);
+        Assert.Same(harness.Gm, harness.World.TryGet<GameManager>());
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class SceneChangeTests
             .Template("Transition", transition);
         var host = assets.Host().Start();
         host.Step();
-        var gm = GameManager.instance!;
+        var gm = host.World.Get<GameManager>();
         var screen = host.World.Instantiate("Transition").GetComponent<Transition>()!;
         gm.ChangeScene("Big");
 

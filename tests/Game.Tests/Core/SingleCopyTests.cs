@@ -20,7 +20,8 @@ public sealed class SingleCopyTests
         var h = Returning();
         var type = h.World.Catalogue.Types.Find(typeName, out _)!;
         var first = Assert.Single(Live(h, type));
-        var instance = type.GetField("instance", BindingFlags.Public | BindingFlags.Static);
+        Component? Registered() => (Component?)typeof(World).GetMethod(nameof(World.TryGet))!.MakeGenericMethod(type).Invoke(h.World, null);
+        Assert.Same(first, Registered());
         h.Gm.coins = 777;
 
         var copy = h.World.CreateObject("Copy");
@@ -29,7 +30,7 @@ public sealed class SingleCopyTests
 
         Assert.True(copy.IsDestroyed);
         Assert.Same(first, Assert.Single(Live(h, type)));
-        if (instance is not null) Assert.Same(first, instance.GetValue(null));
+        Assert.Same(first, Registered());
         Assert.True(first.IsLive);
         Assert.True(h.Logged($"A {typeName} is already running; the new one removes itself. Its object: 'Copy'."));
         // The record in charge keeps its values; nothing was reloaded over them.
@@ -39,5 +40,6 @@ public sealed class SingleCopyTests
         h.World.Scenes.LoadScene("Menu");
         h.Host.Step(3);
         Assert.Same(first, Assert.Single(Live(h, type)));
+        Assert.Same(first, Registered());
     }
 }

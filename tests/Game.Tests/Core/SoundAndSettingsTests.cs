@@ -22,7 +22,7 @@ public sealed class SoundAndSettingsTests
         var harness = new GameHarness().StartInMenu();
         harness.Audio.OneShots.Clear();
 
-        SoundEffects.instance!.PlayAudio(code);
+        harness.World.Get<SoundEffects>().PlayAudio(code);
 
         Assert.Equal(clip is null ? [] : [clip], harness.Audio.OneShots);
         Assert.Equal(clip is null, harness.Logged("Wakwaaaaaaaaaaaaakiikiki"));
@@ -33,8 +33,8 @@ public sealed class SoundAndSettingsTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.Audio.OneShots.Clear();
-        SoundEffects.instance!.PlayAudio("buttonpress");
-        SoundEffects.instance.PlayAudio("buttonpress");
+        harness.World.Get<SoundEffects>().PlayAudio("buttonpress");
+        harness.World.Get<SoundEffects>().PlayAudio("buttonpress");
         Assert.Equal(["buttonpress", "buttonpress"], harness.Audio.OneShots);
     }
 
@@ -42,7 +42,7 @@ public sealed class SoundAndSettingsTests
     public void The_effects_volume_comes_from_the_record_at_start_a_second_later_and_on_every_change()
     {
         var harness = new GameHarness().StartInMenu();
-        var aus = SoundEffects.instance!.aus!;
+        var aus = harness.World.Get<SoundEffects>().aus!;
         Assert.Equal(0.5f, aus.Volume);
 
         harness.Gm.sfxvol = 0.2f;

@@ -177,7 +177,7 @@ public sealed class ZoneTests
         f.Host.Step(2);
         Assert.Equal("", service.currentPopup);
         Assert.Null(service.refTransform);
-        Assert.Same(service, PopupManager.instance);
+        Assert.Same(service, f.World.TryGet<PopupManager>());
         Assert.Single(f.World.FindObjectsOfType<PopupManager>());
         Assert.True(f.Host.Log.Contains("A PopupManager is already running; the new one removes itself."));
     }

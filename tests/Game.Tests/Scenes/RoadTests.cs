@@ -87,7 +87,7 @@ public sealed class RoadTests
     public void Through_a_door_the_camera_looks_the_avatars_way_and_the_star_marks_the_door_back(string scene, string doorIn, string doorBack)
     {
         var host = SiteVisitTests.Enter(scene);
-        var rig = RoomConnector.instance!.playerRig!;
+        var rig = host.World.Get<RoomConnector>().playerRig!;
         var body = rig.Transform.GetChild(3);
         var camera = host.FindOrThrow("CameraRig").Transform;
         var head = host.FindOrThrow("HRig").Transform;
@@ -124,7 +124,7 @@ public sealed class RoadTests
     public void The_avatar_slides_along_walls_and_walks_back_out_of_a_lane(string scene, float x, float z, float heading, float seconds, float normalX, float normalZ)
     {
         var host = SiteVisitTests.Enter(scene, MosqueContent());
-        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
         var yaw = host.FindOrThrow("VRig").Transform;
         body.Position = yaw.Position = new Vector3(x, 0, z);
         yaw.Rotation = body.Rotation = Rotations.FromEuler(0, heading, 0);
