@@ -30,7 +30,7 @@ public sealed class RoadTests
         var at = game.FindOrThrow(landing).Transform;
         Assert.True(Vector3.Distance(at.Position, GameOnServer.Body(game).Position) < 0.5f, $"{scene}: the avatar landed at {GameOnServer.Body(game).Position}, not at '{landing}' {at.Position}");
         Assert.True(Vector3.Dot(at.Forward, GameOnServer.Body(game).Forward) > 0.99f, $"{scene}: the avatar does not face the way '{landing}' does");
-        Assert.Equal("", game.World.Get<GameManager>().customSpawnPoint);
+        Assert.Equal("", game.World.Get<SceneChange>().CustomSpawnPoint);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class RoadTests
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        game.World.Get<GameManager>().nickname = "Amina";
+        game.World.Get<Profile>().Nickname = "Amina";
 
         game.World.Scenes.LoadSceneAsync("Lobby");
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Lobby")), "no avatar in the lobby");

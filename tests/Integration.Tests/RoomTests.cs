@@ -18,9 +18,9 @@ public sealed class RoomTests
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        game.World.Get<GameManager>().nickname = "Amina";
-        game.World.Get<GameManager>().currentCharacter = "ZevodazOvovuvuzo2";
-        game.World.Get<GameManager>().choosenchar = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
+        game.World.Get<Profile>().Nickname = "Amina";
+        game.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo2";
+        game.World.Get<Profile>().ChosenCharacter = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
         game.World.Scenes.LoadSceneAsync("Lobby");
         Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
         var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
@@ -62,8 +62,8 @@ public sealed class RoomTests
         await using var env = await GameOnServer.StartAsync(configure: o => o.RoomLimits.MaxObjectsPerClient = 0);
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        game.World.Get<GameManager>().nickname = "Amina";
-        game.World.Get<GameManager>().currentCharacter = "ZevodazOvovuvuzo4";
+        game.World.Get<Profile>().Nickname = "Amina";
+        game.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo4";
 
         game.World.Scenes.LoadSceneAsync("Lobby");
 

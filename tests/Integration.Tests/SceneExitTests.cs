@@ -17,7 +17,7 @@ public sealed class SceneExitTests
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        game.World.Get<GameManager>().nickname = "Amina";
+        game.World.Get<Profile>().Nickname = "Amina";
 
         // Another player waits in the lobby, straight on the wire.
         await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
@@ -48,7 +48,7 @@ public sealed class SceneExitTests
         var landing = game.FindOrThrow("FromGates").Transform;
         Assert.True(Vector3.Distance(landing.Position, GameOnServer.Body(game).Position) < 0.5f, $"the avatar came back at {GameOnServer.Body(game).Position}");
         Assert.True(Vector3.Dot(landing.Forward, GameOnServer.Body(game).Forward) > 0.99f);
-        Assert.Equal("", game.World.Get<GameManager>().customSpawnPoint);
+        Assert.Equal("", game.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.True(GameOnServer.Until(game, () => Seen().Count(s => s == "joined Amina") == 2));
         Assert.Equal(["joined Amina", "left Amina", "joined Amina"], Seen());
     }

@@ -22,8 +22,8 @@ public sealed class StartUpTests
         var gm = first.World.Get<GameManager>();
         // The menu's first run has pushed already; this save goes out when that push's cool-down ends.
         var pushed = Pushes(first);
-        gm.nickname = "Amina";
-        gm.noors = 44;
+        gm.World.Get<Profile>().Nickname = "Amina";
+        gm.World.Get<Wallet>().Noors = 44;
         gm.SaveSettings();
         Assert.True(GameOnServer.Until(first, () => Pushes(first) > pushed), "the profile was never pushed");
 
@@ -33,7 +33,7 @@ public sealed class StartUpTests
         var second = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(second, () => second.ActiveScene == "Menu"));
         Assert.True(GameOnServer.Until(second, () => second.World.Get<GameManager>().gameIsUpdated));
-        Assert.Equal(("Amina", 44), (second.World.Get<GameManager>().nickname, second.World.Get<GameManager>().noors));
+        Assert.Equal(("Amina", 44), (second.World.Get<Profile>().Nickname, second.World.Get<Wallet>().Noors));
         Assert.False(second.Log.Contains("Update in Progress"));
         Assert.Equal(1, second.Log.Entries.Count(e => e.Message == "Download Completed"));
     }

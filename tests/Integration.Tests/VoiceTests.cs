@@ -74,7 +74,7 @@ public sealed class VoiceTests
         var speakers = new RecordingVoicePlayback();
         game = env.Game("amina", (mic, speakers)).Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        game.World.Get<GameManager>().nickname = "Amina";
+        game.World.Get<Profile>().Nickname = "Amina";
         game.World.Scenes.LoadSceneAsync("Lobby");
         Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
         var switches = game.FindOrThrow("SceneUI").GetComponent<VoiceChat>()!;

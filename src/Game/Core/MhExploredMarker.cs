@@ -12,7 +12,7 @@ public sealed class MhExploredMarker : Component
             Log.Warning("The explored marker found no GameManager.");
             return;
         }
-        gm.mhexplored = 1;
+        World.Get<Profile>().MhExplored = 1;
         gm.SaveSettings();
     }
 }

@@ -59,7 +59,6 @@ public sealed class PopupManager : Component
             return;
         }
         player.CancelAction();
-        if (World.TryGet<GameManager>() is { } gm) gm.tempstring = currentAction;
         if (refTransform is { } at)
         {
             player.Transform.Rotation = at.Rotation;

@@ -20,8 +20,8 @@ public sealed class Settings : Component
             Log.Error("The settings panel found no GameManager.");
             return;
         }
-        sfx?.SetValueWithoutNotify(gm.sfxvol);
-        music?.SetValueWithoutNotify(gm.musicvol);
+        sfx?.SetValueWithoutNotify(World.Get<AudioSettings>().SfxVolume);
+        music?.SetValueWithoutNotify(World.Get<AudioSettings>().MusicVolume);
         if (gm.graphicq >= 0 && gm.graphicq < vbuttons.Length) vbuttons[gm.graphicq].GetComponent<CustomButton>()?.ActivateButton(true);
         // Listeners only now, so that opening the panel saves nothing.
         sfx?.OnValueChanged.AddListener(_ => SaveVolSettings());
@@ -33,7 +33,7 @@ public sealed class Settings : Component
     public void SaveVolSettings()
     {
         if (sfx is null || music is null) Log.Error("The settings panel lacks a volume slider.");
-        else World.TryGet<GameManager>()?.SetVolumes(sfx.Value, music.Value);
+        else World.TryGet<AudioSettings>()?.SetVolumes(sfx.Value, music.Value);
     }
 
     public void TurnUsOff()

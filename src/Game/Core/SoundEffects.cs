@@ -65,12 +65,12 @@ public sealed class SoundEffects : Component
     private void ApplyVolume()
     {
         // The record of a later scene is the kept one of the first scene; a reference set in the scene also serves.
-        var record = World.TryGet<GameManager>() ?? gm;
-        if (record is null)
+        var settings = World.TryGet<AudioSettings>() ?? gm?.GetComponent<AudioSettings>();
+        if (settings is null)
         {
             Log.Warning("SoundEffects found no GameManager; the effects volume stays as it is.");
             return;
         }
-        if (aus is not null) aus.Volume = record.sfxvol;
+        if (aus is not null) aus.Volume = settings.SfxVolume;
     }
 }

@@ -28,7 +28,7 @@ public sealed partial class MainMenu
         }
         if (touse && gm is not null)
         {
-            gm.currentCharacter = mchar;
+            World.Get<Profile>().CurrentCharacter = mchar;
             gm.SaveSettings();
         }
         if (cPlaceholder is null)
@@ -54,7 +54,7 @@ public sealed partial class MainMenu
 
     public void UpdateAvatarButtons()
     {
-        var current = World.TryGet<GameManager>()?.currentCharacter;
+        var current = World.TryGet<Profile>()?.CurrentCharacter;
         foreach (var button in avatarButtons)
         {
             if (button.Transform.ChildCount == 0) continue;

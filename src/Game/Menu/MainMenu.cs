@@ -57,7 +57,7 @@ public sealed partial class MainMenu : Component
             Log.Error("The menu found no GameManager.");
             return;
         }
-        if (gm.choosenchar.Length == 0)
+        if (World.Get<Profile>().ChosenCharacter.Length == 0)
         {
             SurveyContainer()?.SetActive(false);
             surveyButton?.SetActive(false);
@@ -69,7 +69,7 @@ public sealed partial class MainMenu : Component
         {
             avatarScreen?.SetActive(false);
             usernameScreen?.SetActive(false);
-            ChooseCharacter(gm.choosenchar, true);
+            ChooseCharacter(World.Get<Profile>().ChosenCharacter, true);
             gm.ShowEarlyAccessPopup();
             // The survey button follows the same rule on every visit, not the scene's first state.
             if (gm.gameIsUpdated) surveyButton?.SetActive(SurveyOffered(gm));
@@ -84,7 +84,7 @@ public sealed partial class MainMenu : Component
             else Log.Error("The menu found no content updater to wait for.");
         }
 
-        nicknameInput?.SetTextWithoutNotify(gm.nickname);
+        nicknameInput?.SetTextWithoutNotify(World.Get<Profile>().Nickname);
         subImage = saveUsernameButton?.GetComponent<Image>();
         if (saveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = false;
         if (subImage is not null) subImage.Color = subImage.Color.WithAlpha(0.5f);
@@ -98,7 +98,7 @@ public sealed partial class MainMenu : Component
 
     protected override void Update(float dt)
     {
-        if (currentUsername is not null && World.TryGet<GameManager>() is { } gm) currentUsername.Text = gm.nickname;
+        if (currentUsername is not null && World.TryGet<Profile>() is { } profile) currentUsername.Text = profile.Nickname;
     }
 
     protected override void OnDestroy()
@@ -119,7 +119,7 @@ public sealed partial class MainMenu : Component
         SurveyContainer()?.SetActive(true);
     }
 
-    private static bool SurveyOffered(GameManager gm) => gm.mhexplored == 1 && gm.surveyclicked != 1;
+    private static bool SurveyOffered(GameManager gm) => gm.World.Get<Profile>().MhExplored == 1 && gm.surveyclicked != 1;
 
     private GameObject? SurveyContainer() => surveyButton?.Transform.Parent?.GameObject;
 
@@ -164,8 +164,8 @@ public sealed partial class MainMenu : Component
         }
         usernameScreen?.SetActive(false);
         uTaken?.SetActive(false);
-        if (text == gm.nickname) return;
-        gm.nickname = text;
+        if (text == World.Get<Profile>().Nickname) return;
+        World.Get<Profile>().Nickname = text;
         gm.SaveSettings();
     }
 
@@ -201,9 +201,9 @@ public sealed partial class MainMenu : Component
         if (gm is null) yield break;
         if (gm.tutorialshown == 1)
         {
-            var typed = nicknameInput?.Text ?? gm.nickname;
-            if (IsValidName(typed)) gm.nickname = typed;
-            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{gm.nickname}'.");
+            var typed = nicknameInput?.Text ?? World.Get<Profile>().Nickname;
+            if (IsValidName(typed)) World.Get<Profile>().Nickname = typed;
+            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{World.Get<Profile>().Nickname}'.");
             gm.SaveSettings();
             ChangeScene("Lobby");
         }
@@ -229,7 +229,7 @@ public sealed partial class MainMenu : Component
     private IEnumerator ChangeSceneWithTimer(float tmr, string sn)
     {
         yield return new WaitForSeconds(tmr);
-        if (World.TryGet<GameManager>() is { } gm) gm.ChangeScene(sn);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sn);
         else Log.Error($"No GameManager to change to '{sn}'.");
     }
 
@@ -245,7 +245,7 @@ public sealed partial class MainMenu : Component
             return;
         }
         gm.surveyclicked = 1;
-        gm.CreditNoors(5);
+        World.Get<Wallet>().CreditNoors(5);
         gm.SaveSettings();
         gm.ShowAlert("5 Noors Bonus", "Congratulations, you got 5 Noors Bonus.");
         surveyButton?.SetActive(false);
@@ -300,7 +300,7 @@ public sealed partial class MainMenu : Component
 
     public void AddCoins(int amt)
     {
-        if (World.TryGet<GameManager>() is { } gm && gm.CreditCoins(amt)) gm.SaveSettings();
+        if (World.TryGet<GameManager>() is { } gm && World.Get<Wallet>().CreditCoins(amt)) gm.SaveSettings();
     }
 
     // ---------- gender filter of the avatar screen

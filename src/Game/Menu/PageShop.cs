@@ -43,60 +43,69 @@ public sealed partial class PageShop : Component
     public void CloseShop()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (World.TryGet<GameManager>() is { } gm) Menu()?.ChooseCharacter(gm.currentCharacter, true);
+        if (World.TryGet<Profile>() is { } profile) Menu()?.ChooseCharacter(profile.CurrentCharacter, true);
         GameObject.SetActive(false);
     }
 
+    /// <summary>The buy button: buys the selector's pick at its price.</summary>
     public void PurchaseAvatar()
+    {
+        var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
+        Buy(selector?.Pick ?? ShopPick.None, selector);
+    }
+
+    /// <summary>Buys an avatar or an item at the given price when the balance covers it and it is not owned yet.</summary>
+    public void Buy(ShopPick pick, CharacterSelector? selector)
     {
         SoundEffects.Play(this, "buyitem");
         var gm = World.TryGet<GameManager>();
-        if (gm is null)
+        var wallet = World.TryGet<Wallet>();
+        var owned = World.TryGet<OwnedItems>();
+        if (gm is null || wallet is null || owned is null)
         {
             Log.Error("The shop found no GameManager.");
             return;
         }
-        var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
-        var covered = (gm.cointospend != 0 && gm.coins >= gm.cointospend) || (gm.noortospend != 0 && gm.noors >= gm.noortospend);
-        if (!covered)
+        if (!Covers(wallet, pick))
         {
-            gm.ShowCustomAlert(gm.noortospend != 0 ? "SimpleAlertMoneyNoor" : "SimpleAlertMoneyQuelbit");
+            gm.ShowCustomAlert(pick.InNoor && pick.Price != 0 ? "SimpleAlertMoneyNoor" : "SimpleAlertMoneyQuelbit");
             return;
         }
-        if (gm.charToPurchase.Length > 0)
+        if (pick.Avatar.Length > 0)
         {
             // Nothing is charged for an avatar already owned or one the build does not have.
-            if (gm.HaveChar(gm.charToPurchase) || World.Catalogue.GetTemplate(gm.charToPurchase) is null)
+            if (owned.Characters.Contains(pick.Avatar) || World.Catalogue.GetTemplate(pick.Avatar) is null)
             {
-                Refuse(selector, $"The avatar '{gm.charToPurchase}' is owned already or unknown; nothing is charged.");
+                Refuse(selector, $"The avatar '{pick.Avatar}' is owned already or unknown; nothing is charged.");
                 return;
             }
-            TakeMyMoney();
-            gm.AddChar(gm.charToPurchase);
-            Menu()?.ChooseCharacter(gm.currentCharacter, true);
+            TakeMyMoney(wallet, pick);
+            owned.AddCharacter(pick.Avatar);
+            if (World.TryGet<Profile>() is { } profile) Menu()?.ChooseCharacter(profile.CurrentCharacter, true);
             selector?.UpdateCharacterSelectors();
         }
-        else if (gm.itemToPurchase.Length > 0)
+        else if (pick.Item.Length > 0)
         {
-            if (!ItemKey().IsMatch(gm.itemToPurchase) || Owned(gm, gm.itemToPurchase))
+            if (!ItemKey().IsMatch(pick.Item) || Owned(owned, pick.Item))
             {
-                Refuse(selector, $"The item '{gm.itemToPurchase}' is owned already or not for sale; nothing is charged.");
+                Refuse(selector, $"The item '{pick.Item}' is owned already or not for sale; nothing is charged.");
                 return;
             }
-            TakeMyMoney();
-            gm.purchaseItem();
+            TakeMyMoney(wallet, pick);
+            owned.Grant(pick.Item);
             selector?.UpdateCharacterSelectors();
         }
         selector?.buyButton?.SetActive(false);
         gm.SaveSettings();
     }
 
-    public void TakeMyMoney()
+    private static bool Covers(Wallet wallet, ShopPick pick) => pick.Price != 0 && (pick.InNoor ? wallet.Noors : wallet.Coins) >= pick.Price;
+
+    private static void TakeMyMoney(Wallet wallet, ShopPick pick)
     {
-        var gm = World.TryGet<GameManager>();
-        if (gm is null) return;
-        if (gm.cointospend != 0 && gm.coins >= gm.cointospend) gm.DebitCoins(gm.cointospend);
-        if (gm.noortospend != 0 && gm.noors >= gm.noortospend) gm.DebitNoors(gm.noortospend);
+        if (!Covers(wallet, pick)) return;
+        if (pick.InNoor) wallet.DebitNoors(pick.Price);
+        else wallet.DebitCoins(pick.Price);
     }
 
     private void Refuse(CharacterSelector? selector, string why)
@@ -105,15 +114,15 @@ public sealed partial class PageShop : Component
         selector?.buyButton?.SetActive(false);
     }
 
-    private static bool Owned(GameManager gm, string key)
+    private static bool Owned(OwnedItems owned, string key)
     {
         var dash = key.IndexOf('-', StringComparison.Ordinal);
         var id = key[(dash + 1)..];
         return key[..dash] switch
         {
-            "emoji" => gm.HaveEmoji(id),
-            "chat" => gm.HaveChat(id),
-            _ => gm.HaveReaction(id),
+            "emoji" => owned.Emojis.Contains(id),
+            "chat" => owned.Chats.Contains(id),
+            _ => owned.Reactions.Contains(id),
         };
     }
 

@@ -16,6 +16,6 @@ public sealed class ShowTextCoins : Component
     protected override void Update(float dt)
     {
         if (txt is null || World.TryGet<GameManager>() is not { } gm) return;
-        txt.Text = (isNoor ? gm.noors : gm.coins).ToString(CultureInfo.InvariantCulture);
+        txt.Text = (isNoor ? World.Get<Wallet>().Noors : World.Get<Wallet>().Coins).ToString(CultureInfo.InvariantCulture);
     }
 }

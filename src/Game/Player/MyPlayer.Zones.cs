@@ -61,7 +61,7 @@ public sealed partial class MyPlayer
         World.Destroy(pickup);
         if (World.TryGet<GameManager>() is { } gm)
         {
-            gm.noors += 1;
+            World.Get<Wallet>().Noors += 1;
             gm.SaveSettings();
         }
         Services.Preferences.SetString(pickup.Name, NoorDay.Today(Services.Device));
@@ -91,8 +91,8 @@ public sealed partial class MyPlayer
         Door.ShowTransition(this);
         if (World.TryGet<GameManager>() is { } gm)
         {
-            if (spawn is not null) gm.customSpawnPoint = spawn;
-            gm.sceneToLoad = scene;
+            if (spawn is not null) World.Get<SceneChange>().CustomSpawnPoint = spawn;
+            World.Get<SceneChange>().SceneToLoad = scene;
         }
         StartCoroutine(ChangeSceneWithTimer(ExitDelay, scene));
     }
@@ -102,7 +102,7 @@ public sealed partial class MyPlayer
         yield return new WaitForSeconds(tmr);
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
-        if (World.TryGet<GameManager>() is { } gm) gm.ChangeScene(sname);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sname);
         else World.Scenes.LoadSceneAsync(sname);
     }
 

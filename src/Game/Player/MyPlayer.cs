@@ -55,9 +55,16 @@ public sealed partial class MyPlayer : NetworkedComponent
         return null;
     }
 
-    public void CancelAction() => anim?.SetBool(World.TryGet<GameManager>()?.tempstring ?? string.Empty, false);
+    /// <summary>The action flag this avatar plays last; a cancel clears it on the animator.</summary>
+    public string CurrentAction { get; private set; } = "";
 
-    public void SetActionTrigger(string actionName) => anim?.SetBool(actionName, true);
+    public void CancelAction() => anim?.SetBool(CurrentAction, false);
+
+    public void SetActionTrigger(string actionName)
+    {
+        CurrentAction = actionName;
+        anim?.SetBool(actionName, true);
+    }
 
     public void CharIsRunning(bool isit) => isRunning = isit;
 

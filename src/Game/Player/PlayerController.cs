@@ -42,6 +42,6 @@ public sealed class PlayerController : Component
     private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
     {
         yield return new WaitForSeconds(tmr);
-        World.TryGet<GameManager>()?.ChangeScene(sname);
+        World.TryGet<SceneChange>()?.ChangeScene(sname);
     }
 }

@@ -42,11 +42,11 @@ public sealed class SceneUI : Component
     /// <summary>Rebuilds the three panels from the owned lists: chat phrases, emojis, then actions.</summary>
     public void PopuplateChatButtons()
     {
-        var gm = World.TryGet<GameManager>();
-        Fill(chatButtonsParent, gm?.ownedChats ?? [], "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
-        Fill(emojiContentParent, gm?.ownedEmojis ?? [], "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
+        var owned = World.TryGet<OwnedItems>();
+        Fill(chatButtonsParent, owned?.Chats ?? Enumerable.Empty<string>(), "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
+        Fill(emojiContentParent, owned?.Emojis ?? Enumerable.Empty<string>(), "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
             b => b.GetComponent<EmojiButton>()?.lockbutton);
-        Fill(actionsContentParent, gm?.ownedReactions ?? [], "ReactionButton-", b => InGame<ActionsButton>(b, a => a.inShop = false),
+        Fill(actionsContentParent, owned?.Reactions ?? Enumerable.Empty<string>(), "ReactionButton-", b => InGame<ActionsButton>(b, a => a.inShop = false),
             b => b.GetComponent<ActionsButton>()?.lockicon);
     }
 
@@ -58,7 +58,7 @@ public sealed class SceneUI : Component
     }
 
     // Buttons named after their ids, in list order; the first ten answer the keys 1 to 9 and 0.
-    private void Fill(GameObject? container, List<string> ids, string prefix, Func<GameObject, bool> toGameMode, Func<GameObject, GameObject?> padlock)
+    private void Fill(GameObject? container, IEnumerable<string> ids, string prefix, Func<GameObject, bool> toGameMode, Func<GameObject, GameObject?> padlock)
     {
         if (container is null)
         {
@@ -149,7 +149,7 @@ public sealed class SceneUI : Component
     public void EndGame()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (World.TryGet<GameManager>() is { } gm) gm.sceneToLoad = "Lobby";
+        if (World.TryGet<SceneChange>() is { } sceneChange) sceneChange.SceneToLoad = "Lobby";
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
         World.Scenes.LoadSceneAsync("Menu");
@@ -172,11 +172,11 @@ public sealed class SceneUI : Component
         if (World.Catalogue.GetTemplate(LoadingScreen) is null) Log.Error($"No template named '{LoadingScreen}'.");
         else World.Instantiate(LoadingScreen);
         SoundEffects.Play(this, "buttonpress");
-        var gm = World.TryGet<GameManager>();
-        if (gm is not null) gm.sceneToLoad = scene;
+        var change = World.TryGet<SceneChange>();
+        if (change is not null) change.SceneToLoad = scene;
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
-        if (gm is not null) gm.ChangeScene(scene);
+        if (change is not null) change.ChangeScene(scene);
         else World.Scenes.LoadSceneAsync(scene);
     }
 

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pilgrimage.Game.Tests.Support;
@@ -34,16 +35,16 @@ public sealed class SavedDataTests : IDisposable
         var gm = h.Gm;
 
         // The record's name and avatar; the balances of the profile saved on the device and never pushed.
-        Assert.Equal(("Amina", "ZevodazOvovuvuzo2", 1, 210, 20), (gm.nickname, gm.currentCharacter, gm.mhexplored, gm.coins, gm.noors));
-        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7", "ZevodazOvovuvuzo2"], gm.ownedChars);
-        Assert.Equal(["1", "2", "4"], gm.ownedReactions);
-        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "12"], gm.ownedChats);
-        Assert.Equal(["1", "2", "3"], gm.ownedEmojis);
-        Assert.Equal((2, 0.25f, 0.75f), (gm.graphicq, gm.sfxvol, gm.musicvol));
+        Assert.Equal(("Amina", "ZevodazOvovuvuzo2", 1, 210, 20), (gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().CurrentCharacter, gm.World.Get<Profile>().MhExplored, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors));
+        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7", "ZevodazOvovuvuzo2"], gm.World.Get<OwnedItems>().Characters);
+        Assert.Equal(["1", "2", "4"], gm.World.Get<OwnedItems>().Reactions);
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "12"], gm.World.Get<OwnedItems>().Chats);
+        Assert.Equal(["1", "2", "3"], gm.World.Get<OwnedItems>().Emojis);
+        Assert.Equal((2, 0.25f, 0.75f), (gm.graphicq, gm.World.Get<AudioSettings>().SfxVolume, gm.World.Get<AudioSettings>().MusicVolume));
         Assert.Equal((1, 0), (gm.tutorialshown, gm.surveyclicked));
-        Assert.True(gm.IsCredited("GPA.1234-5678"));
-        Assert.False(gm.CreditTransaction("GPA.1234-5678", 200));
-        Assert.Equal(210, gm.coins);
+        Assert.True(gm.World.Get<Wallet>().IsCredited("GPA.1234-5678"));
+        Assert.False(gm.World.Get<Wallet>().CreditTransaction("GPA.1234-5678", 200));
+        Assert.Equal(210, gm.World.Get<Wallet>().Coins);
         Assert.False(h.Logged("unreadable"));
     }
 

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using System.Reflection;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
@@ -22,7 +23,7 @@ public sealed class SingleCopyTests
         var first = Assert.Single(Live(h, type));
         Component? Registered() => (Component?)typeof(World).GetMethod(nameof(World.TryGet))!.MakeGenericMethod(type).Invoke(h.World, null);
         Assert.Same(first, Registered());
-        h.Gm.coins = 777;
+        h.World.Get<Wallet>().Coins = 777;
 
         var copy = h.World.CreateObject("Copy");
         copy.AddComponent((Component)Activator.CreateInstance(type)!);
@@ -34,7 +35,7 @@ public sealed class SingleCopyTests
         Assert.True(first.IsLive);
         Assert.True(h.Logged($"A {typeName} is already running; the new one removes itself. Its object: 'Copy'."));
         // The record in charge keeps its values; nothing was reloaded over them.
-        Assert.Equal(777, h.Gm.coins);
+        Assert.Equal(777, h.World.Get<Wallet>().Coins);
 
         // The first still serves a later scene.
         h.World.Scenes.LoadScene("Menu");

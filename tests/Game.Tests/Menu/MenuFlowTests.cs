@@ -24,7 +24,7 @@ public sealed class MenuFlowTests
         Assert.Equal(firstRun, Object(h, "AvatarScreen").ActiveSelf);
         Assert.Equal(firstRun, Object(h, "UsernameScreen").ActiveSelf);
         var avatar = firstRun ? MainMenu.FirstAvatar : "ZevodazOvovuvuzo7";
-        Assert.Equal((avatar, avatar), (h.Gm.currentCharacter, h.Gm.choosenchar));
+        Assert.Equal((avatar, avatar), (h.World.Get<Profile>().CurrentCharacter, h.World.Get<Profile>().ChosenCharacter));
         var placeholder = Object(h, "CPlaceholder");
         Assert.Equal("Char" + avatar[^1], Assert.Single(placeholder.Transform.Children).GameObject.Name);
         Assert.Equal(updated, Object(h, "MainScreen").ActiveSelf);
@@ -84,7 +84,7 @@ public sealed class MenuFlowTests
     {
         var content = new FakeContent { Size = 4096 };
         var h = Returning(content: content);
-        h.Gm.mhexplored = 1;
+        h.World.Get<Profile>().MhExplored = 1;
         Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
         content.Finish();
         h.Host.Step(3);
@@ -94,7 +94,7 @@ public sealed class MenuFlowTests
         TheMenu(h).OpenSurvey();
         TheMenu(h).OpenSurvey();
 
-        Assert.Equal(55, h.Gm.noors);
+        Assert.Equal(55, h.World.Get<Wallet>().Noors);
         Assert.Equal(1, h.Prefs.GetInt("surveyclicked2"));
         Assert.False(survey.ActiveSelf);
         Assert.Equal([h.Gm.surveyUrl, h.Gm.surveyUrl], h.Device.OpenedUrls);
@@ -141,7 +141,7 @@ public sealed class MenuFlowTests
         Assert.Equal(valid ? presses + 1 : presses, h.Audio.OneShots.Count);
 
         TheMenu(h).CheckUsernameExist();
-        Assert.Equal(valid ? name : "PlayerNickname", h.Gm.nickname);
+        Assert.Equal(valid ? name : "PlayerNickname", h.World.Get<Profile>().Nickname);
         Assert.Equal(!valid, Object(h, "UsernameScreen").ActiveSelf);
         if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
     }
@@ -170,7 +170,7 @@ public sealed class MenuFlowTests
         menu.ToggleGo(support);
         h.Host.Step(2);
         Assert.Single(h.World.FindObjectsOfType<Transition>());
-        Assert.Equal("Amina", h.Gm.nickname);
+        Assert.Equal("Amina", h.World.Get<Profile>().Nickname);
         h.Host.StepSeconds(1.8f);
         Assert.Equal("Menu", h.Host.ActiveScene);
         Assert.True(h.Host.StepUntil(() => h.Host.ActiveScene == "Lobby", maxFrames: 120));
@@ -204,10 +204,10 @@ public sealed class MenuFlowTests
         var menu = TheMenu(h);
         menu.AddCoins(5);
         menu.AddCoins(-20);
-        Assert.Equal(15, h.Gm.coins);
-        h.Gm.coins = int.MaxValue - 1;
+        Assert.Equal(15, h.World.Get<Wallet>().Coins);
+        h.World.Get<Wallet>().Coins = int.MaxValue - 1;
         menu.AddCoins(2);
-        Assert.Equal(int.MaxValue - 1, h.Gm.coins);
+        Assert.Equal(int.MaxValue - 1, h.World.Get<Wallet>().Coins);
         Assert.True(h.Logged("Refused to add 2 Quelbit"));
     }
 

@@ -102,7 +102,7 @@ public sealed class ExpressionTests
         amina.Press(Key.X);
         amina.Press(Key.Alpha2);
         Assert.True(own.GetBool("ActionWaving"));
-        Assert.Equal("ActionWaving", amina.World.Get<GameManager>().tempstring);
+        Assert.Equal("ActionWaving", amina.Rig.Transform.GetChild(3).GameObject.GetComponent<Pilgrimage.Game.Player.MyPlayer>()!.CurrentAction);
         Assert.False(amina.Ui.actionsContainer!.ActiveSelf);
         LobbyClient.Frames(0.5f, amina, bilal);
         Assert.True(seen.GetBool("ActionWaving"));
@@ -119,7 +119,6 @@ public sealed class ExpressionTests
         // A spot's own flag is taken on by the figure and travels like the others.
         var player = amina.Rig.Transform.GetChild(3).GameObject.GetComponent<Pilgrimage.Game.Player.MyPlayer>()!;
         player.CancelAction();
-        amina.World.Get<GameManager>().tempstring = "ActionPrayerSpot";
         player.SetActionTrigger("ActionPrayerSpot");
         LobbyClient.Frames(0.5f, amina, bilal);
         Assert.True(seen.GetBool("ActionPrayerSpot"));

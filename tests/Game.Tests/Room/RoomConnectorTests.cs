@@ -51,9 +51,9 @@ public sealed class RoomConnectorTests : IDisposable
         var host = _assets.Host(new GameServices { RoomTransport = noService ? null : transport ?? _hub.CreateTransport }).Start();
         host.Step();
         var gm = host.FindOrThrow("GM").GetComponent<GameManager>()!;
-        gm.nickname = nickname;
-        gm.currentCharacter = character;
-        gm.customSpawnPoint = customSpawn;
+        gm.World.Get<Profile>().Nickname = nickname;
+        gm.World.Get<Profile>().CurrentCharacter = character;
+        gm.World.Get<SceneChange>().CustomSpawnPoint = customSpawn;
         gm.maxPlayers = maxPlayers;
         Assert.False(host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.World.Room.IsConnected);
         host.StepSeconds(2.1f);
@@ -74,7 +74,7 @@ public sealed class RoomConnectorTests : IDisposable
         Assert.NotNull(rig);
         Assert.Equal(spawned, rig!.Name);
         Assert.Equal(x, rig.Transform.Position.X, 3);
-        Assert.Equal("", host.World.Get<GameManager>().customSpawnPoint);
+        Assert.Equal("", host.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.True(host.FindOrThrow("Others").ActiveSelf);
         Assert.Equal("Lobby", host.World.Room.RoomName);
         Assert.StartsWith("Aisha-", host.World.Room.NickName, StringComparison.Ordinal);
@@ -92,7 +92,7 @@ public sealed class RoomConnectorTests : IDisposable
         var second = Enter("B", maxPlayers: 2, customSpawn: "Door7");
         second.Step(2);
         Assert.Equal("RoomFull", second.ActiveScene);
-        Assert.Equal("", second.World.Get<GameManager>().customSpawnPoint);
+        Assert.Equal("", second.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.Equal(1, _hub.CountIn("Lobby"));
         Assert.Single(first.World.FindAllWithTag("Untagged"), o => o.Name == "ZevodazOvovuvuzo1");
     }
@@ -186,7 +186,7 @@ public sealed class RoomConnectorTests : IDisposable
         host.Step(3);
         Assert.Equal(scene, host.ActiveScene);
         Assert.Null(host.World.TryGet<RoomConnector>()?.playerRig);
-        Assert.Equal("", host.World.Get<GameManager>().customSpawnPoint);
+        Assert.Equal("", host.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.False(host.World.Room.IsConnected);
         Assert.Single(host.Log.Entries, e => e.Message.Contains(reason, StringComparison.Ordinal));
     }

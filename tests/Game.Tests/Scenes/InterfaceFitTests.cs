@@ -64,7 +64,7 @@ public sealed class InterfaceFitTests
     public void The_lobby_interface_with_the_interact_button_and_every_settings_page_stay_whole_and_apart_and_the_panel_closes(int width, int height)
     {
         var host = LobbyAt(width, height);
-        host.World.TryGet<GameManager>()?.nickname = "Abdurrahman";
+        host.World.TryGet<Profile>()?.Nickname = "Abdurrahman";
         host.Step();
         AssertWholeAndApart(Readable(host.World), width, height);
 

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using System.Numerics;
 using Pilgrimage.Game.Player;
 using Pilgrimage.Game.Room;
@@ -24,8 +25,8 @@ public sealed class RoadTests
     private static GameHarness Arrive(string scene, string arrival, FakeCloud? cloud = null)
     {
         var harness = new GameHarness(cloud, MosqueContent()).StartInMenu();
-        harness.Gm.customSpawnPoint = arrival;
-        harness.Gm.ChangeScene(scene);
+        harness.World.Get<SceneChange>().CustomSpawnPoint = arrival;
+        harness.World.Get<SceneChange>().ChangeScene(scene);
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == scene && harness.World.Find("MiniMapStar") is not null, maxFrames: 300),
             $"{scene} never opened with its star");
         return harness;
@@ -65,8 +66,8 @@ public sealed class RoadTests
         var cloud = new FakeCloud();
         var harness = Arrive("Masjidil Haram", "FromGates", cloud);
         Assert.Single(harness.World.FindObjectsOfType<Game.Core.MhExploredMarker>());
-        Assert.Equal(1, harness.Gm.mhexplored);
-        harness.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        Assert.Equal(1, harness.World.Get<Profile>().MhExplored);
+        harness.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
         Assert.Equal("1", cloud.Pushes[^1]["MHExplorer"]);
     }
 
