@@ -1,2 +1,2 @@
-// The game's scene-wide statics (GameManager.instance and friends) allow one game per process at a time.
+// Each test runs a real server and games that wait on it within a patience limit; one at a time keeps them within it.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

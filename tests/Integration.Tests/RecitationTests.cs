@@ -20,7 +20,7 @@ public sealed class RecitationTests
         var game = env.Game("listener").Start("Lobby");
         game.Step();
         game.Click(game.FindOrThrow("OpenButton"));
-        var list = PlaylistQuran.instance!;
+        var list = game.World.Get<PlaylistQuran>();
         Assert.True(list.playlistQuranView!.ActiveInHierarchy);
         game.Click(list.buttonContainer!.Transform.GetChild(0).GameObject);
 

@@ -23,14 +23,14 @@ public sealed class RoadTests
 
     internal static void Take(HeadlessHost game, string exit, string scene, string landing)
     {
-        GameOnServer.Body().Position = game.FindOrThrow(exit).Transform.Position;
+        GameOnServer.Body(game).Position = game.FindOrThrow(exit).Transform.Position;
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == scene), $"'{exit}' never led to {scene}");
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, scene)), $"no avatar in {scene}");
         Assert.Equal(scene, game.World.Room.RoomName);
         var at = game.FindOrThrow(landing).Transform;
-        Assert.True(Vector3.Distance(at.Position, GameOnServer.Body().Position) < 0.5f, $"{scene}: the avatar landed at {GameOnServer.Body().Position}, not at '{landing}' {at.Position}");
-        Assert.True(Vector3.Dot(at.Forward, GameOnServer.Body().Forward) > 0.99f, $"{scene}: the avatar does not face the way '{landing}' does");
-        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.True(Vector3.Distance(at.Position, GameOnServer.Body(game).Position) < 0.5f, $"{scene}: the avatar landed at {GameOnServer.Body(game).Position}, not at '{landing}' {at.Position}");
+        Assert.True(Vector3.Dot(at.Forward, GameOnServer.Body(game).Forward) > 0.99f, $"{scene}: the avatar does not face the way '{landing}' does");
+        Assert.Equal("", game.World.Get<SceneChange>().CustomSpawnPoint);
     }
 
     [Fact]
@@ -39,11 +39,11 @@ public sealed class RoadTests
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        GameManager.instance!.nickname = "Amina";
+        game.World.Get<Profile>().Nickname = "Amina";
 
         game.World.Scenes.LoadSceneAsync("Lobby");
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Lobby")), "no avatar in the lobby");
-        GameOnServer.Body().Position = game.FindOrThrow("DoorToGates").Transform.Position;
+        GameOnServer.Body(game).Position = game.FindOrThrow("DoorToGates").Transform.Position;
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
         Assert.Equal("Gates", game.World.Room.RoomName);
 

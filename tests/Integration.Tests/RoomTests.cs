@@ -18,11 +18,11 @@ public sealed class RoomTests
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        GameManager.instance!.nickname = "Amina";
-        GameManager.instance.currentCharacter = "ZevodazOvovuvuzo2";
-        GameManager.instance.choosenchar = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
+        game.World.Get<Profile>().Nickname = "Amina";
+        game.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo2";
+        game.World.Get<Profile>().ChosenCharacter = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
         var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
         Assert.True(GameOnServer.Until(game, () => count.Text == "1 Players"));
 
@@ -62,8 +62,8 @@ public sealed class RoomTests
         await using var env = await GameOnServer.StartAsync(configure: o => o.RoomLimits.MaxObjectsPerClient = 0);
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        GameManager.instance!.nickname = "Amina";
-        GameManager.instance.currentCharacter = "ZevodazOvovuvuzo4";
+        game.World.Get<Profile>().Nickname = "Amina";
+        game.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo4";
 
         game.World.Scenes.LoadSceneAsync("Lobby");
 
@@ -81,7 +81,7 @@ public sealed class RoomTests
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
 
         await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
         var spawned = new List<NetObjectSpawn>();

@@ -17,7 +17,7 @@ public sealed class SceneExitTests
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        GameManager.instance!.nickname = "Amina";
+        game.World.Get<Profile>().Nickname = "Amina";
 
         // Another player waits in the lobby, straight on the wire.
         await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
@@ -39,16 +39,16 @@ public sealed class SceneExitTests
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
         Assert.Equal("Gates", game.World.Room.RoomName);
         var spawn = game.FindOrThrow("SpawnPoint-Gates").Transform.Position;
-        Assert.True(Vector3.Distance(spawn, GameOnServer.Body().Position) < 0.5f, $"the avatar started at {GameOnServer.Body().Position}");
+        Assert.True(Vector3.Distance(spawn, GameOnServer.Body(game).Position) < 0.5f, $"the avatar started at {GameOnServer.Body(game).Position}");
         Assert.True(GameOnServer.Until(game, () => Seen().Contains("left Amina")));
 
         // Into the exit at the south of the plaza, which lands by the lobby's gate.
-        GameOnServer.Body().Position = game.FindOrThrow("DoorToLobby#FromGates").Transform.Position;
+        GameOnServer.Body(game).Position = game.FindOrThrow("DoorToLobby#FromGates").Transform.Position;
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Lobby")), "no avatar back in the lobby");
         var landing = game.FindOrThrow("FromGates").Transform;
-        Assert.True(Vector3.Distance(landing.Position, GameOnServer.Body().Position) < 0.5f, $"the avatar came back at {GameOnServer.Body().Position}");
-        Assert.True(Vector3.Dot(landing.Forward, GameOnServer.Body().Forward) > 0.99f);
-        Assert.Equal("", GameManager.instance.customSpawnPoint);
+        Assert.True(Vector3.Distance(landing.Position, GameOnServer.Body(game).Position) < 0.5f, $"the avatar came back at {GameOnServer.Body(game).Position}");
+        Assert.True(Vector3.Dot(landing.Forward, GameOnServer.Body(game).Forward) > 0.99f);
+        Assert.Equal("", game.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.True(GameOnServer.Until(game, () => Seen().Count(s => s == "joined Amina") == 2));
         Assert.Equal(["joined Amina", "left Amina", "joined Amina"], Seen());
     }

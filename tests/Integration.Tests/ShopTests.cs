@@ -11,25 +11,25 @@ public sealed class ShopTests
     {
         await using var env = await GameOnServer.StartAsync();
         var first = env.Game("noor").Start();
-        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu" && GameManager.instance!.gameIsUpdated), "the menu never opened");
+        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu" && first.World.Get<GameManager>().gameIsUpdated), "the menu never opened");
         first.Step(2);
-        var gm = GameManager.instance!;
-        Assert.Equal(50, gm.noors);
+        var gm = first.World.Get<GameManager>();
+        Assert.Equal(50, gm.World.Get<Wallet>().Noors);
 
         var selector = first.World.FindObjectOfType<CharacterSelector>()!;
         var bilal = selector.targetParentShop!.Transform.Children.Single(c => c.GameObject.Name == "ZevodazOvovuvuzo2").GameObject;
         bilal.GetComponent<AvatarButton>()!.ChooseThisAvatar();
         first.World.AllObjects.Single(o => o.Name == "PageShop").GetComponent<PageShop>()!.PurchaseAvatar();
-        Assert.Equal((20, true), (gm.noors, gm.HaveChar("ZevodazOvovuvuzo2")));
+        Assert.Equal((20, true), (gm.World.Get<Wallet>().Noors, gm.World.Get<OwnedItems>().Characters.Contains("ZevodazOvovuvuzo2")));
         // The program ends after this frame, inside the cool-down of the menu's own push.
         first.Step();
 
         var second = env.Game("noor").Start();
         Assert.True(GameOnServer.Until(second, () => second.ActiveScene == "Menu"), "the menu never opened again");
         second.Step(2);
-        gm = GameManager.instance!;
-        Assert.Equal((20, "ZevodazOvovuvuzo2"), (gm.noors, gm.currentCharacter));
-        Assert.True(gm.HaveChar("ZevodazOvovuvuzo2"));
+        gm = second.World.Get<GameManager>();
+        Assert.Equal((20, "ZevodazOvovuvuzo2"), (gm.World.Get<Wallet>().Noors, gm.World.Get<Profile>().CurrentCharacter));
+        Assert.True(gm.World.Get<OwnedItems>().Characters.Contains("ZevodazOvovuvuzo2"));
         Assert.Equal("Char2", second.Find("CPlaceholder")!.Transform.GetChild(0).GameObject.Name);
 
         using var http = new HttpClient();

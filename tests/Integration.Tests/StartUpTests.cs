@@ -15,15 +15,15 @@ public sealed class StartUpTests
         var first = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu"), "the menu never opened");
         Assert.True(first.Log.Contains("No Nickname"));
-        Assert.True(GameOnServer.Until(first, () => GameManager.instance!.gameIsUpdated), "the content update never ended");
+        Assert.True(GameOnServer.Until(first, () => first.World.Get<GameManager>().gameIsUpdated), "the content update never ended");
         Assert.True(first.Log.Contains("Download Completed"));
         Assert.True(File.Exists(Path.Combine(env.Folder, "amina", ServerServices.ContentCacheFolder, "masjidilharam.bundle")));
 
-        var gm = GameManager.instance!;
+        var gm = first.World.Get<GameManager>();
         // The menu's first run has pushed already; this save goes out when that push's cool-down ends.
         var pushed = Pushes(first);
-        gm.nickname = "Amina";
-        gm.noors = 44;
+        gm.World.Get<Profile>().Nickname = "Amina";
+        gm.World.Get<Wallet>().Noors = 44;
         gm.SaveSettings();
         Assert.True(GameOnServer.Until(first, () => Pushes(first) > pushed), "the profile was never pushed");
 
@@ -32,8 +32,8 @@ public sealed class StartUpTests
 
         var second = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(second, () => second.ActiveScene == "Menu"));
-        Assert.True(GameOnServer.Until(second, () => GameManager.instance!.gameIsUpdated));
-        Assert.Equal(("Amina", 44), (GameManager.instance!.nickname, GameManager.instance.noors));
+        Assert.True(GameOnServer.Until(second, () => second.World.Get<GameManager>().gameIsUpdated));
+        Assert.Equal(("Amina", 44), (second.World.Get<Profile>().Nickname, second.World.Get<Wallet>().Noors));
         Assert.False(second.Log.Contains("Update in Progress"));
         Assert.Equal(1, second.Log.Entries.Count(e => e.Message == "Download Completed"));
     }

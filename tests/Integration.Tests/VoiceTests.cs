@@ -74,9 +74,9 @@ public sealed class VoiceTests
         var speakers = new RecordingVoicePlayback();
         game = env.Game("amina", (mic, speakers)).Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
-        GameManager.instance!.nickname = "Amina";
+        game.World.Get<Profile>().Nickname = "Amina";
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(GameOnServer.Until(game, () => RoomConnector.instance?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
         var switches = game.FindOrThrow("SceneUI").GetComponent<VoiceChat>()!;
 
         await using var bilal = await new Listener(env.Server.BaseUrl).JoinAsync("Bilal-123456", "Lobby");

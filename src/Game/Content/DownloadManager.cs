@@ -24,11 +24,13 @@ public sealed class DownloadManager : Component
 
     protected override void Start()
     {
-        if (SingleCopy.StandsDown(this, World.FindObjectsOfType<DownloadManager>().FirstOrDefault(d => d != this && d.IsStarted))) return;
+        if (!World.Register(this)) return;
         SetLabel("");
         World.DontDestroyOnLoad(GameObject);
         downloadDisplay?.SetActive(false);
     }
+
+    protected override void OnDestroy() => World.Unregister(this);
 
     public void StartDownload()
     {
@@ -60,7 +62,7 @@ public sealed class DownloadManager : Component
         if (size >= 1)
         {
             SetUpdated(false);
-            GameManager.instance?.ShowAlert(UpdateTitle, UpdateMessage);
+            World.TryGet<GameManager>()?.ShowAlert(UpdateTitle, UpdateMessage);
             yield return new WaitForSeconds(2);
             downloadDisplay?.SetActive(true);
             downloadHandle = ContentDownload.Start(World, Services.Content!, ContentKey);
@@ -94,7 +96,7 @@ public sealed class DownloadManager : Component
     /// <summary>Looks for the package file in the local folder and downloads when it is missing.</summary>
     public void CheckLocalAsset()
     {
-        var bundle = GameManager.instance?.gameBundle ?? "masjidilharam.bundle";
+        var bundle = World.TryGet<GameManager>()?.gameBundle ?? "masjidilharam.bundle";
         var found = false;
         try
         {
@@ -115,7 +117,7 @@ public sealed class DownloadManager : Component
             return;
         }
         SetUpdated(false);
-        GameManager.instance?.ShowAlert(UpdateTitle, UpdateMessage);
+        World.TryGet<GameManager>()?.ShowAlert(UpdateTitle, UpdateMessage);
         downloadDisplay?.SetActive(true);
         StartCoroutine(DownloadBundle());
     }
@@ -158,8 +160,8 @@ public sealed class DownloadManager : Component
         if (downloadPerc is not null) downloadPerc.Text = text;
     }
 
-    private static void SetUpdated(bool updated)
+    private void SetUpdated(bool updated)
     {
-        if (GameManager.instance is { } gm) gm.gameIsUpdated = updated;
+        if (World.TryGet<GameManager>() is { } gm) gm.gameIsUpdated = updated;
     }
 }

@@ -23,7 +23,7 @@ public sealed class ButtonClicks : Component
     private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
     {
         yield return new WaitForSeconds(tmr);
-        if (GameManager.instance is { } gm) gm.ChangeScene(sname);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sname);
         else Log.Error($"No GameManager to change to '{sname}'.");
     }
 }

@@ -57,7 +57,7 @@ public sealed partial class CloudLogin : Component
         // After every component of the first scene has started, as a login answer would be.
         yield return null;
         Log.Warning("No player-record backend; the game goes on with the local profile.");
-        GameManager.instance?.RestoreUnpushedProfile();
+        World.TryGet<Profile>()?.RestoreUnpushed();
         StartContentUpdate();
         World.Scenes.LoadSceneAsync(MenuScene);
     }
@@ -87,10 +87,10 @@ public sealed partial class CloudLogin : Component
         catch (Exception e) { read = Task.FromException<IReadOnlyDictionary<string, string>?>(e); }
         World.Await(read, record =>
         {
-            if (GameManager.instance is { } gm)
+            if (World.TryGet<GameManager>() is { } gm)
             {
-                ApplyRecord(gm, record);
-                gm.RestoreUnpushedProfile();
+                ApplyRecord(World.Get<Profile>(), World.Get<Wallet>(), record);
+                World.Get<Profile>().RestoreUnpushed();
             }
             else Log.Error("No GameManager to take the player's record.");
             World.Scenes.LoadSceneAsync(MenuScene);
@@ -128,7 +128,7 @@ public sealed partial class CloudLogin : Component
         if (GameObject.Exists(reason?.GameObject)) reason!.Text = why;
     }
 
-    private void ApplyRecord(GameManager gm, IReadOnlyDictionary<string, string>? record)
+    private void ApplyRecord(Profile profile, Wallet wallet, IReadOnlyDictionary<string, string>? record)
     {
         Log.Info("Got user data:");
         if (record is null || !record.TryGetValue("Nickname", out var nickname))
@@ -136,11 +136,11 @@ public sealed partial class CloudLogin : Component
             Log.Info("No Nickname");
             return;
         }
-        gm.nickname = nickname ?? "";
-        gm.choosenchar = KnownAvatar(record.GetValueOrDefault("ChosenChar") ?? "");
-        gm.mhexplored = ReadInt(record, "MHExplorer", gm.mhexplored);
-        gm.coins = ReadInt(record, "Coins", gm.coins);
-        gm.noors = ReadInt(record, "Noors", gm.noors);
+        profile.Nickname = nickname ?? "";
+        profile.ChosenCharacter = KnownAvatar(record.GetValueOrDefault("ChosenChar") ?? "");
+        profile.MhExplored = ReadInt(record, "MHExplorer", profile.MhExplored);
+        wallet.Coins = ReadInt(record, "Coins", wallet.Coins);
+        wallet.Noors = ReadInt(record, "Noors", wallet.Noors);
     }
 
     private int ReadInt(IReadOnlyDictionary<string, string> record, string key, int current)
@@ -169,7 +169,7 @@ public sealed partial class CloudLogin : Component
             return;
         }
         Log.Error("No content updater in the first scene; the content update is skipped.");
-        if (GameManager.instance is { } gm) gm.gameIsUpdated = true;
+        if (World.TryGet<GameManager>() is { } gm) gm.gameIsUpdated = true;
     }
 
     [GeneratedRegex("^ZevodazOvovuvuzo[0-9]{1,4}$", RegexOptions.CultureInvariant)]

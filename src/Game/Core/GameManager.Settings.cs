@@ -18,15 +18,4 @@ public sealed partial class GameManager
         };
         if (size is { } s) device.SetResolution(s.W, s.H);
     }
-
-    /// <summary>Stores, applies and saves both volumes.</summary>
-    public void SetVolumes(float sfx, float music)
-    {
-        sfxvol = sfx;
-        musicvol = music;
-        if (SoundEffects.Live is { aus: { } aus }) aus.Volume = sfxvol;
-        Log.Info("sfx vol set");
-        ApplyMusicVolume();
-        SaveSettings();
-    }
 }

@@ -7,12 +7,12 @@ public sealed class MhExploredMarker : Component
 {
     protected override void Start()
     {
-        if (GameManager.instance is not { } gm)
+        if (World.TryGet<GameManager>() is not { } gm)
         {
             Log.Warning("The explored marker found no GameManager.");
             return;
         }
-        gm.mhexplored = 1;
+        World.Get<Profile>().MhExplored = 1;
         gm.SaveSettings();
     }
 }

@@ -14,7 +14,7 @@ public sealed class PopupInfo : Component
 
     protected override void Start()
     {
-        var zone = popupName.Length > 0 ? popupName : PopupManager.Live?.currentPopup ?? "";
+        var zone = popupName.Length > 0 ? popupName : World.TryGet<PopupManager>()?.currentPopup ?? "";
         if (title is not null) title.Text = zone.Replace("PT-", string.Empty, StringComparison.Ordinal);
         var content = World.Catalogue.GetTemplate(zone);
         if (content is null)

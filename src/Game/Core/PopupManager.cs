@@ -16,22 +16,19 @@ public sealed class PopupManager : Component
     public string currentPopup = "";
     public string currentAction = "";
     public Placement? refTransform;
-    public static PopupManager? instance;
-
-    /// <summary>The running service, or null when there is none or it has gone.</summary>
-    public static PopupManager? Live =>
-        instance is { } p && p.GameObject.IsInWorld && p.GameObject.IsAlive ? p : null;
-
     protected override void Start()
     {
         // A reload of the scene that holds the service brings a second copy.
-        if (SingleCopy.StandsDown(this, Live)) return;
-        instance = this;
+        if (!World.Register(this)) return;
         World.DontDestroyOnLoad(GameObject);
         World.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDestroy() => World.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroy()
+    {
+        World.Unregister(this);
+        World.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
 
     private void OnSceneLoaded(string scene) => ClearZones();
 
@@ -62,7 +59,6 @@ public sealed class PopupManager : Component
             return;
         }
         player.CancelAction();
-        if (GameManager.instance is { } gm) gm.tempstring = currentAction;
         if (refTransform is { } at)
         {
             player.Transform.Rotation = at.Rotation;

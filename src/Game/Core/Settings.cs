@@ -14,26 +14,26 @@ public sealed class Settings : Component
 
     protected override void Start()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The settings panel found no GameManager.");
             return;
         }
-        sfx?.SetValueWithoutNotify(gm.sfxvol);
-        music?.SetValueWithoutNotify(gm.musicvol);
+        sfx?.SetValueWithoutNotify(World.Get<AudioSettings>().SfxVolume);
+        music?.SetValueWithoutNotify(World.Get<AudioSettings>().MusicVolume);
         if (gm.graphicq >= 0 && gm.graphicq < vbuttons.Length) vbuttons[gm.graphicq].GetComponent<CustomButton>()?.ActivateButton(true);
         // Listeners only now, so that opening the panel saves nothing.
         sfx?.OnValueChanged.AddListener(_ => SaveVolSettings());
         music?.OnValueChanged.AddListener(_ => SaveVolSettings());
     }
 
-    public void SetGraphics(int q) => GameManager.instance?.SetGraphicQ(q);
+    public void SetGraphics(int q) => World.TryGet<GameManager>()?.SetGraphicQ(q);
 
     public void SaveVolSettings()
     {
         if (sfx is null || music is null) Log.Error("The settings panel lacks a volume slider.");
-        else GameManager.instance?.SetVolumes(sfx.Value, music.Value);
+        else World.TryGet<AudioSettings>()?.SetVolumes(sfx.Value, music.Value);
     }
 
     public void TurnUsOff()
@@ -57,7 +57,7 @@ public sealed class Settings : Component
 
     public void OpenUrl(string url)
     {
-        if (GameManager.instance is { IsLive: true } gm) gm.OpenLink(url);
+        if (World.TryGet<GameManager>() is { IsLive: true } gm) gm.OpenLink(url);
         else if (!Services.Device.OpenUrl(url)) Log.Warning($"Could not open {url}.");
     }
 

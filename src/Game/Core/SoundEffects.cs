@@ -16,24 +16,21 @@ public sealed class SoundEffects : Component
     public GameManager? gm;
     public GameObject? fWalk;
     public GameObject? fRun;
-    public static SoundEffects? instance;
-
-    /// <summary>The service of the current scene, or null when there is none or it has gone with its scene.</summary>
-    public static SoundEffects? Live => instance is { IsLive: true } s ? s : null;
-
     /// <summary>Plays a sound code on the live service; without one, logs and goes on.</summary>
     public static void Play(Component caller, string audiocode)
     {
-        if (Live is { } s) s.PlayAudio(audiocode);
+        if (caller.World.TryGet<SoundEffects>() is { } s) s.PlayAudio(audiocode);
         else caller.Log.Warning($"No sound effects in this scene; '{audiocode}' not played.");
     }
 
     protected override void Start()
     {
-        instance = this;
+        if (!World.Register(this)) return;
         ApplyVolume();
         StartCoroutine(ApplyVolumeLater());
     }
+
+    protected override void OnDestroy() => World.Unregister(this);
 
     public void PlayAudio(string audiocode)
     {
@@ -68,12 +65,12 @@ public sealed class SoundEffects : Component
     private void ApplyVolume()
     {
         // The record of a later scene is the kept one of the first scene; a reference set in the scene also serves.
-        var record = GameManager.instance ?? gm;
-        if (record is null)
+        var settings = World.TryGet<AudioSettings>() ?? gm?.GetComponent<AudioSettings>();
+        if (settings is null)
         {
             Log.Warning("SoundEffects found no GameManager; the effects volume stays as it is.");
             return;
         }
-        if (aus is not null) aus.Volume = record.sfxvol;
+        if (aus is not null) aus.Volume = settings.SfxVolume;
     }
 }

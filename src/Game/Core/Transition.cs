@@ -23,20 +23,20 @@ public sealed class Transition : Component
 
     protected override void Start()
     {
-        if (SoundEffects.Live is { } sounds)
+        if (World.TryGet<SoundEffects>() is { } sounds)
         {
             sounds.fWalk?.SetActive(false);
             sounds.fRun?.SetActive(false);
         }
-        var gm = GameManager.instance;
+        var change = World.TryGet<SceneChange>();
         // Until its own load writes progress, a screen shows 0 rather than what the last load left.
-        if (gm is not null) gm.loadingPerc = 0;
-        if (bg is not null) bg.Sprite = Background(gm?.sceneToLoad ?? "");
+        if (change is not null) change.LoadingPercent = 0;
+        if (bg is not null) bg.Sprite = Background(change?.SceneToLoad ?? "");
     }
 
     protected override void Update(float dt)
     {
-        var perc = GameManager.instance?.loadingPerc ?? 0;
+        var perc = World.TryGet<SceneChange>()?.LoadingPercent ?? 0;
         if (loadingPerc is not null) loadingPerc.Text = MathF.Round(perc).ToString("0", CultureInfo.InvariantCulture) + "%";
         if (loadingFill is null) return;
         var x = fillMin + fillPerPerc * perc;

@@ -28,16 +28,16 @@ public sealed class AvatarButton : Component
 
     public void ChooseThisAvatar()
     {
-        var gm = GameManager.instance;
+        var owned = World.TryGet<OwnedItems>();
         var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
         var menu = World.Find("Canvas")?.GetComponent<MainMenu>();
-        if (gm is null || menu is null)
+        if (owned is null || menu is null)
         {
             Log.Error("An avatar button found no GameManager or menu.");
             return;
         }
         var id = GameObject.Name;
-        if (gm.HaveChar(id))
+        if (owned.Characters.Contains(id))
         {
             // Every list's button of this avatar shows the mark, also in the lists that are hidden now.
             var buttons = World.AllObjects.Where(o => o.IsAlive && o.CompareTag("AvatarButton")).Select(o => o.GetComponent<AvatarButton>()).OfType<AvatarButton>().ToList();
@@ -47,16 +47,14 @@ public sealed class AvatarButton : Component
             foreach (var same in buttons.Where(b => b.GameObject.Name == id).Append(this))
                 if (same.selectionMark?.GetComponent<Image>() is { } own) own.Enabled = true;
             // The price panel now shows this avatar, so no earlier pick may be bought at its price.
-            gm.charToPurchase = "";
-            gm.itemToPurchase = "";
+            selector?.ClearPick();
             selector?.buyButton?.SetActive(false);
             menu.initialChooseButton?.SetActive(true);
             menu.initialYouCanUnlock?.SetActive(false);
         }
         else
         {
-            gm.charToPurchase = id;
-            gm.itemToPurchase = "";
+            selector?.PickAvatar(id);
             selector?.buyButton?.SetActive(true);
             menu.ChooseCharacter(id, false);
             menu.initialChooseButton?.SetActive(false);

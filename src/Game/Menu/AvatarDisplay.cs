@@ -12,13 +12,14 @@ public sealed class AvatarDisplay : Component
 
     public Animator? anim;
 
-    public void CancelAction()
-    {
-        if (GameManager.instance is { } gm) anim?.SetBool(gm.tempstring, false);
-    }
+    /// <summary>The action flag the model plays last; a cancel clears it on the animator.</summary>
+    public string CurrentAction { get; private set; } = "";
+
+    public void CancelAction() => anim?.SetBool(CurrentAction, false);
 
     public void SetActionTrigger(string actionName)
     {
+        CurrentAction = actionName;
         anim?.SetBool(actionName, true);
         StartCoroutine(StopAction(actionName));
     }

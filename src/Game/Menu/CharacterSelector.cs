@@ -33,56 +33,69 @@ public sealed class CharacterSelector : Component
     public Label? pricentAsli;
     public Label? pricedtAsli;
 
+    /// <summary>The avatar or item last picked, with the price the panel shows for it.</summary>
+    public ShopPick Pick { get; private set; } = ShopPick.None;
+
     protected override void Start() => UpdateCharacterSelectors();
+
+    /// <summary>An avatar to buy; its price follows.</summary>
+    public void PickAvatar(string id) => Pick = ShopPick.None with { Avatar = id };
+
+    /// <summary>An item to buy; its price follows.</summary>
+    public void PickItem(string item) => Pick = ShopPick.None with { Item = item };
+
+    /// <summary>The panel shows something owned: nothing earlier may be bought at its price.</summary>
+    public void ClearPick() => Pick = ShopPick.None;
 
     public void UpdateCharacterSelectors()
     {
         SoundEffects.Play(this, "buttonpress");
         foreach (var list in new[] { targetParent, targetParentShop, reactionsContentOne, reactionsContentTwo, emojisContentOne, emojisContentTwo, chatsContentOne, chatsContentTwo })
             Clear(list);
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The lists found no GameManager.");
             return;
         }
+        var owned = World.Get<OwnedItems>();
 
         var avatars = sourceParent?.Transform.Children.Select(c => c.GameObject).ToArray() ?? [];
-        foreach (var source in avatars.Where(a => gm.HaveChar(a.Name)))
+        foreach (var source in avatars.Where(a => owned.Characters.Contains(a.Name)))
         {
             Log.Info("Try to instantiate " + source.Name);
             if (CopyAvatar(source, targetParent) is { } copy) copy.padlock?.SetActive(false);
         }
         foreach (var source in avatars)
-            if (CopyAvatar(source, targetParentShop) is { } copy) copy.padlock?.SetActive(!gm.HaveChar(source.Name));
+            if (CopyAvatar(source, targetParentShop) is { } copy) copy.padlock?.SetActive(!owned.Characters.Contains(source.Name));
 
-        foreach (var id in gm.ownedReactions.ToArray())
+        foreach (var id in owned.Reactions.ToArray())
             Item<ActionsButton>("ReactionButton-", id, reactionsContentOne, b => b.inShop = true);
         for (var n = 1; n <= gm.countReactions; n++)
         {
             var id = Id(n);
-            Item<ActionsButton>("ReactionButton-", id, reactionsContentTwo, b => { b.inShop = true; b.lockicon?.SetActive(!gm.HaveReaction(id)); });
+            Item<ActionsButton>("ReactionButton-", id, reactionsContentTwo, b => { b.inShop = true; b.lockicon?.SetActive(!owned.Reactions.Contains(id)); });
         }
-        foreach (var id in gm.ownedEmojis.ToArray())
-            Item<EmojiButton>("EmojiButton-", id, emojisContentOne, b => { b.inShop = true; b.lockbutton?.SetActive(!gm.HaveEmoji(id)); });
+        foreach (var id in owned.Emojis.ToArray())
+            Item<EmojiButton>("EmojiButton-", id, emojisContentOne, b => { b.inShop = true; b.lockbutton?.SetActive(!owned.Emojis.Contains(id)); });
         for (var n = 1; n <= gm.countEmojis; n++)
         {
             var id = Id(n);
-            Item<EmojiButton>("EmojiButton-", id, emojisContentTwo, b => { b.inShop = true; b.lockbutton?.SetActive(!gm.HaveEmoji(id)); });
+            Item<EmojiButton>("EmojiButton-", id, emojisContentTwo, b => { b.inShop = true; b.lockbutton?.SetActive(!owned.Emojis.Contains(id)); });
         }
-        foreach (var id in gm.ownedChats.ToArray())
+        foreach (var id in owned.Chats.ToArray())
             Item<ChatWordsButton>("ChatButton-", id, chatsContentOne, b => b.inShop = true);
         for (var n = 1; n <= gm.countChats; n++)
         {
             var id = Id(n);
-            Item<ChatWordsButton>("ChatButton-", id, chatsContentTwo, b => { b.inShop = true; b.lockicon?.SetActive(!gm.HaveChat(id)); });
+            Item<ChatWordsButton>("ChatButton-", id, chatsContentTwo, b => { b.inShop = true; b.lockicon?.SetActive(!owned.Chats.Contains(id)); });
         }
     }
 
     /// <summary>The price panel: the pick's title and price, the price before the discount, and the shop selection's prices.</summary>
     public void ShowPrice(string pickTitle, bool isnoor, int noorPrice, int quelbitPrice)
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (title is not null) title.Text = pickTitle;
         var discount = gm?.discount ?? 0;
         if (isnoor)
@@ -91,7 +104,7 @@ public sealed class CharacterSelector : Component
             pricen?.SetActive(true);
             if (pricent is not null) pricent.Text = Whole(noorPrice);
             if (pricentAsli is not null) pricentAsli.Text = BeforeDiscount(noorPrice, discount);
-            if (gm is not null) { gm.noortospend = noorPrice; gm.cointospend = 0; }
+            Pick = Pick with { Price = noorPrice, InNoor = true };
         }
         else
         {
@@ -99,7 +112,7 @@ public sealed class CharacterSelector : Component
             pricen?.SetActive(false);
             if (pricedt is not null) pricedt.Text = Whole(quelbitPrice);
             if (pricedtAsli is not null) pricedtAsli.Text = BeforeDiscount(quelbitPrice, discount);
-            if (gm is not null) { gm.noortospend = 0; gm.cointospend = quelbitPrice; }
+            Pick = Pick with { Price = quelbitPrice, InNoor = false };
         }
     }
 
@@ -147,7 +160,7 @@ public sealed class CharacterSelector : Component
         if (button is not null)
         {
             button.Enabled = true;
-            if (button.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == GameManager.instance?.currentCharacter;
+            if (button.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == World.TryGet<Profile>()?.CurrentCharacter;
         }
         if (copy.GetComponent<Button>() is { } b) b.Enabled = true;
         return button;

@@ -16,23 +16,25 @@ public sealed class CurrencyButton : Component
     public void BuyNow()
     {
         SoundEffects.Play(this, "buyquelbitnoor");
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) return;
+        var wallet = World.Get<Wallet>();
         if (isNoor)
         {
-            if (gm.coins < quelbitEquiv || quelbitEquiv < 0) gm.ShowCustomAlert("SimpleAlertMoney");
-            else if (gm.CreditNoors(amt)) gm.DebitCoins(quelbitEquiv);
+            if (wallet.Coins < quelbitEquiv || quelbitEquiv < 0) gm.ShowCustomAlert("SimpleAlertMoney");
+            else if (wallet.CreditNoors(amt)) wallet.DebitCoins(quelbitEquiv);
         }
-        else gm.CreditCoins(amt);
+        else wallet.CreditCoins(amt);
         gm.SaveSettings();
     }
 
     public void ConvertNoorToQuelbits()
     {
-        var gm = GameManager.instance;
-        if (gm is null || gm.noors < ConvertNoor) return;
-        if (!gm.CreditCoins(ConvertQuelbit)) return;
-        gm.DebitNoors(ConvertNoor);
+        var gm = World.TryGet<GameManager>();
+        var wallet = World.TryGet<Wallet>();
+        if (gm is null || wallet is null || wallet.Noors < ConvertNoor) return;
+        if (!wallet.CreditCoins(ConvertQuelbit)) return;
+        wallet.DebitNoors(ConvertNoor);
         gm.SaveSettings();
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class MainMenu
     /// <summary>Shows the avatar as the preview model; with <paramref name="touse"/> also makes it the avatar in use and saves.</summary>
     public void ChooseCharacter(string mchar, bool touse)
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var preview = PreviewTemplate(mchar);
         // Nothing is saved or removed for an avatar the build cannot show or spawn.
         if (World.Catalogue.GetTemplate(preview) is null || (touse && World.Catalogue.GetTemplate(mchar) is null))
@@ -28,7 +28,7 @@ public sealed partial class MainMenu
         }
         if (touse && gm is not null)
         {
-            gm.currentCharacter = mchar;
+            World.Get<Profile>().CurrentCharacter = mchar;
             gm.SaveSettings();
         }
         if (cPlaceholder is null)
@@ -54,7 +54,7 @@ public sealed partial class MainMenu
 
     public void UpdateAvatarButtons()
     {
-        var current = GameManager.instance?.currentCharacter;
+        var current = World.TryGet<Profile>()?.CurrentCharacter;
         foreach (var button in avatarButtons)
         {
             if (button.Transform.ChildCount == 0) continue;

@@ -18,7 +18,6 @@ public sealed partial class MainMenu : Component
     public const int MinNameLength = 4;
     public const int MaxNameLength = 20;
 
-    public static MainMenu? instance;
 
     public GameObject? initialChooseButton;
     public GameObject? initialYouCanUnlock;
@@ -45,7 +44,7 @@ public sealed partial class MainMenu : Component
 
     protected override void Start()
     {
-        instance = this;
+        if (!World.Register(this)) return;
         World.Find("PageShop")?.SetActive(false);
         World.Find("MyCharacter")?.SetActive(false);
         loading?.SetActive(false);
@@ -53,34 +52,35 @@ public sealed partial class MainMenu : Component
         tutorial?.SetActive(false);
         waitText?.SetActive(false);
 
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null)
         {
             Log.Error("The menu found no GameManager.");
             return;
         }
-        if (gm.choosenchar.Length == 0)
+        if (World.Get<Profile>().ChosenCharacter.Length == 0)
         {
             SurveyContainer()?.SetActive(false);
             surveyButton?.SetActive(false);
             avatarScreen?.SetActive(true);
             usernameScreen?.SetActive(true);
             // The starting avatar is the player's own.
-            gm.GrantChar(FirstAvatar);
+            World.Get<OwnedItems>().Characters.Add(FirstAvatar);
             ChooseCharacter(FirstAvatar, true);
         }
         else
         {
             avatarScreen?.SetActive(false);
             usernameScreen?.SetActive(false);
-            ChooseCharacter(gm.choosenchar, true);
+            ChooseCharacter(World.Get<Profile>().ChosenCharacter, true);
             gm.ShowEarlyAccessPopup();
             // The survey button follows the same rule on every visit, not the scene's first state.
             if (gm.gameIsUpdated) surveyButton?.SetActive(SurveyOffered(gm));
         }
         // The avatar screen locks only what the player does not own.
+        var owned = World.Get<OwnedItems>();
         foreach (var b in avatarButtons)
-            if (b.GetComponent<AvatarButton>()?.padlock is { } padlock) padlock.SetActive(!gm.HaveChar(b.Name));
+            if (b.GetComponent<AvatarButton>()?.padlock is { } padlock) padlock.SetActive(!owned.Characters.Contains(b.Name));
         if (!gm.gameIsUpdated)
         {
             mainScreen?.SetActive(false);
@@ -91,13 +91,13 @@ public sealed partial class MainMenu : Component
             else Log.Error("The menu found no content updater to wait for.");
         }
 
-        nicknameInput?.SetTextWithoutNotify(gm.nickname);
+        nicknameInput?.SetTextWithoutNotify(World.Get<Profile>().Nickname);
         subImage = saveUsernameButton?.GetComponent<Image>();
         if (saveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = false;
         if (subImage is not null) subImage.Color = subImage.Color.WithAlpha(0.5f);
         nicknameInput?.OnValueChanged.AddListener(_ => ValidateUsername());
         nicknameInput?.OnSubmit.AddListener(_ => CheckUsernameExist());
-        supportButton?.OnClick.AddListener(() => OpenUrl(GameManager.instance?.supportUrl));
+        supportButton?.OnClick.AddListener(() => OpenUrl(World.TryGet<GameManager>()?.supportUrl));
 
         ValidateUsername();
         UpdateAvatarButtons();
@@ -113,11 +113,12 @@ public sealed partial class MainMenu : Component
 
     protected override void Update(float dt)
     {
-        if (currentUsername is not null && GameManager.instance is { } gm) currentUsername.Text = gm.nickname;
+        if (currentUsername is not null && World.TryGet<Profile>() is { } profile) currentUsername.Text = profile.Nickname;
     }
 
     protected override void OnDestroy()
     {
+        World.Unregister(this);
         // The update may end after the menu has gone; its callback must not reach this menu's objects.
         if (_updater is not null && _updater.DownloadCompleted == (Action)ShowMainMenu) _updater.DownloadCompleted = null;
     }
@@ -126,14 +127,14 @@ public sealed partial class MainMenu : Component
     public void ShowMainMenu()
     {
         if (!GameObject.IsAlive) return;
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         surveyButton?.SetActive(gm is not null && SurveyOffered(gm));
         waitText?.SetActive(false);
         mainScreen?.SetActive(true);
         SurveyContainer()?.SetActive(true);
     }
 
-    private static bool SurveyOffered(GameManager gm) => gm.mhexplored == 1 && gm.surveyclicked != 1;
+    private static bool SurveyOffered(GameManager gm) => gm.World.Get<Profile>().MhExplored == 1 && gm.surveyclicked != 1;
 
     private GameObject? SurveyContainer() => surveyButton?.Transform.Parent?.GameObject;
 
@@ -169,7 +170,7 @@ public sealed partial class MainMenu : Component
 
     public void CheckUsernameExist()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var text = nicknameInput?.Text ?? "";
         if (gm is null) return;
         if (!IsValidName(text))
@@ -179,8 +180,8 @@ public sealed partial class MainMenu : Component
         }
         usernameScreen?.SetActive(false);
         uTaken?.SetActive(false);
-        if (text == gm.nickname) return;
-        gm.nickname = text;
+        if (text == World.Get<Profile>().Nickname) return;
+        World.Get<Profile>().Nickname = text;
         gm.SaveSettings();
     }
 
@@ -198,7 +199,7 @@ public sealed partial class MainMenu : Component
     }
 
     public void AlertInvalidUsername() =>
-        GameManager.instance?.ShowAlert("Invalid Nickname", "Your username must be 4-20 letters and should not include explicit contents.");
+        World.TryGet<GameManager>()?.ShowAlert("Invalid Nickname", "Your username must be 4-20 letters and should not include explicit contents.");
 
     // ---------- start, scenes, links
 
@@ -213,13 +214,13 @@ public sealed partial class MainMenu : Component
     {
         supportObject?.SetActive(true);
         yield return new WaitUntil(() => supportObject is null || !supportObject.ActiveSelf);
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) yield break;
         if (gm.tutorialshown == 1)
         {
-            var typed = nicknameInput?.Text ?? gm.nickname;
-            if (IsValidName(typed)) gm.nickname = typed;
-            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{gm.nickname}'.");
+            var typed = nicknameInput?.Text ?? World.Get<Profile>().Nickname;
+            if (IsValidName(typed)) World.Get<Profile>().Nickname = typed;
+            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{World.Get<Profile>().Nickname}'.");
             gm.SaveSettings();
             ChangeScene("Lobby");
         }
@@ -245,13 +246,13 @@ public sealed partial class MainMenu : Component
     private IEnumerator ChangeSceneWithTimer(float tmr, string sn)
     {
         yield return new WaitForSeconds(tmr);
-        if (GameManager.instance is { } gm) gm.ChangeScene(sn);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sn);
         else Log.Error($"No GameManager to change to '{sn}'.");
     }
 
     public void OpenSurvey()
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         if (gm is null) return;
         if (gm.surveyclicked == 1)
         {
@@ -261,7 +262,7 @@ public sealed partial class MainMenu : Component
             return;
         }
         gm.surveyclicked = 1;
-        gm.CreditNoors(5);
+        World.Get<Wallet>().CreditNoors(5);
         gm.SaveSettings();
         gm.ShowAlert("5 Noors Bonus", "Congratulations, you got 5 Noors Bonus.");
         surveyButton?.SetActive(false);
@@ -285,7 +286,7 @@ public sealed partial class MainMenu : Component
         }
         go.SetActive(false);
         if (go != avatarScreen) return;
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         // The wait notice only while the update holds the main screen back.
         if (gm is { gameIsUpdated: false }) waitText?.SetActive(true);
         gm?.ShowEarlyAccessPopup();
@@ -310,13 +311,13 @@ public sealed partial class MainMenu : Component
         else Log.Error("The template 'Currencies' carries no Currencies.");
     }
 
-    public void ComingSoon1() => GameManager.instance?.ShowCustomAlert("SimpleAlertGuild");
+    public void ComingSoon1() => World.TryGet<GameManager>()?.ShowCustomAlert("SimpleAlertGuild");
 
-    public void ComingSoon2() => GameManager.instance?.ShowCustomAlert("SimpleAlertFriends");
+    public void ComingSoon2() => World.TryGet<GameManager>()?.ShowCustomAlert("SimpleAlertFriends");
 
     public void AddCoins(int amt)
     {
-        if (GameManager.instance is { } gm && gm.CreditCoins(amt)) gm.SaveSettings();
+        if (World.TryGet<GameManager>() is { } gm && World.Get<Wallet>().CreditCoins(amt)) gm.SaveSettings();
     }
 
     // ---------- gender filter of the avatar screen

@@ -15,7 +15,7 @@ public sealed class PageMyCharacter : Component
 
     protected override void Start()
     {
-        GameManager.instance?.LoadSettings();
+        World.TryGet<GameManager>()?.LoadSettings();
         firstButton?.GetComponent<CustomButton>()?.ActivateButton(true);
         if (pageOutfits is not null) OpenPage(pageOutfits);
     }
@@ -28,8 +28,8 @@ public sealed class PageMyCharacter : Component
         pageChats?.SetActive(false);
         pageEmojis?.SetActive(false);
         toopen.SetActive(true);
-        if (toopen == pageOutfits || toopen == pageReactions) MainMenu.instance?.CloseupCam(false);
-        else if (toopen == pageChats || toopen == pageEmojis) MainMenu.instance?.CloseupCam(true);
+        if (toopen == pageOutfits || toopen == pageReactions) World.TryGet<MainMenu>()?.CloseupCam(false);
+        else if (toopen == pageChats || toopen == pageEmojis) World.TryGet<MainMenu>()?.CloseupCam(true);
     }
 
     public void DeactivateButtons()

@@ -18,7 +18,7 @@ public sealed partial class PageShop : Component
 
     protected override void Start()
     {
-        GameManager.instance?.LoadSettings();
+        World.TryGet<GameManager>()?.LoadSettings();
         ShowPage(shopHome);
         SetTitle("");
         buyButton?.SetActive(false);
@@ -37,68 +37,77 @@ public sealed partial class PageShop : Component
         buyButton?.SetActive(false);
         // With no item named, no price stays in the box either.
         World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>()?.HidePrice();
-        if (go == shopHome || go == shopOutfits || go == shopReactions) MainMenu.instance?.CloseupCam(false);
-        else if (go == shopChats || go == shopEmojis) MainMenu.instance?.CloseupCam(true);
+        if (go == shopHome || go == shopOutfits || go == shopReactions) World.TryGet<MainMenu>()?.CloseupCam(false);
+        else if (go == shopChats || go == shopEmojis) World.TryGet<MainMenu>()?.CloseupCam(true);
         go.SetActive(true);
     }
 
     public void CloseShop()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (GameManager.instance is { } gm) Menu()?.ChooseCharacter(gm.currentCharacter, true);
+        if (World.TryGet<Profile>() is { } profile) Menu()?.ChooseCharacter(profile.CurrentCharacter, true);
         GameObject.SetActive(false);
     }
 
+    /// <summary>The buy button: buys the selector's pick at its price.</summary>
     public void PurchaseAvatar()
     {
+        var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
+        Buy(selector?.Pick ?? ShopPick.None, selector);
+    }
+
+    /// <summary>Buys an avatar or an item at the given price when the balance covers it and it is not owned yet.</summary>
+    public void Buy(ShopPick pick, CharacterSelector? selector)
+    {
         SoundEffects.Play(this, "buyitem");
-        var gm = GameManager.instance;
-        if (gm is null)
+        var gm = World.TryGet<GameManager>();
+        var wallet = World.TryGet<Wallet>();
+        var owned = World.TryGet<OwnedItems>();
+        if (gm is null || wallet is null || owned is null)
         {
             Log.Error("The shop found no GameManager.");
             return;
         }
-        var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
-        var covered = (gm.cointospend != 0 && gm.coins >= gm.cointospend) || (gm.noortospend != 0 && gm.noors >= gm.noortospend);
-        if (!covered)
+        if (!Covers(wallet, pick))
         {
-            gm.ShowCustomAlert(gm.noortospend != 0 ? "SimpleAlertMoneyNoor" : "SimpleAlertMoneyQuelbit");
+            gm.ShowCustomAlert(pick.InNoor && pick.Price != 0 ? "SimpleAlertMoneyNoor" : "SimpleAlertMoneyQuelbit");
             return;
         }
-        if (gm.charToPurchase.Length > 0)
+        if (pick.Avatar.Length > 0)
         {
             // Nothing is charged for an avatar already owned or one the build does not have.
-            if (gm.HaveChar(gm.charToPurchase) || World.Catalogue.GetTemplate(gm.charToPurchase) is null)
+            if (owned.Characters.Contains(pick.Avatar) || World.Catalogue.GetTemplate(pick.Avatar) is null)
             {
-                Refuse(selector, $"The avatar '{gm.charToPurchase}' is owned already or unknown; nothing is charged.");
+                Refuse(selector, $"The avatar '{pick.Avatar}' is owned already or unknown; nothing is charged.");
                 return;
             }
-            TakeMyMoney();
-            gm.AddChar(gm.charToPurchase);
-            Menu()?.ChooseCharacter(gm.currentCharacter, true);
+            TakeMyMoney(wallet, pick);
+            owned.AddCharacter(pick.Avatar);
+            if (World.TryGet<Profile>() is { } profile) Menu()?.ChooseCharacter(profile.CurrentCharacter, true);
             selector?.UpdateCharacterSelectors();
         }
-        else if (gm.itemToPurchase.Length > 0)
+        else if (pick.Item.Length > 0)
         {
-            if (!ItemKey().IsMatch(gm.itemToPurchase) || Owned(gm, gm.itemToPurchase))
+            if (!ItemKey().IsMatch(pick.Item) || Owned(owned, pick.Item))
             {
-                Refuse(selector, $"The item '{gm.itemToPurchase}' is owned already or not for sale; nothing is charged.");
+                Refuse(selector, $"The item '{pick.Item}' is owned already or not for sale; nothing is charged.");
                 return;
             }
-            TakeMyMoney();
-            gm.purchaseItem();
+            TakeMyMoney(wallet, pick);
+            owned.Grant(pick.Item);
             selector?.UpdateCharacterSelectors();
         }
         selector?.buyButton?.SetActive(false);
         gm.SaveSettings();
     }
 
-    public void TakeMyMoney()
+    private static bool Covers(Wallet wallet, ShopPick pick) => pick.Price != 0 && (pick.InNoor ? wallet.Noors : wallet.Coins) >= pick.Price;
+
+    private static void TakeMyMoney(Wallet wallet, ShopPick pick)
     {
-        var gm = GameManager.instance;
-        if (gm is null) return;
-        if (gm.cointospend != 0 && gm.coins >= gm.cointospend) gm.DebitCoins(gm.cointospend);
-        if (gm.noortospend != 0 && gm.noors >= gm.noortospend) gm.DebitNoors(gm.noortospend);
+        if (!Covers(wallet, pick)) return;
+        if (pick.InNoor) wallet.DebitNoors(pick.Price);
+        else wallet.DebitCoins(pick.Price);
     }
 
     private void Refuse(CharacterSelector? selector, string why)
@@ -107,15 +116,15 @@ public sealed partial class PageShop : Component
         selector?.buyButton?.SetActive(false);
     }
 
-    private static bool Owned(GameManager gm, string key)
+    private static bool Owned(OwnedItems owned, string key)
     {
         var dash = key.IndexOf('-', StringComparison.Ordinal);
         var id = key[(dash + 1)..];
         return key[..dash] switch
         {
-            "emoji" => gm.HaveEmoji(id),
-            "chat" => gm.HaveChat(id),
-            _ => gm.HaveReaction(id),
+            "emoji" => owned.Emojis.Contains(id),
+            "chat" => owned.Chats.Contains(id),
+            _ => owned.Reactions.Contains(id),
         };
     }
 
@@ -124,7 +133,7 @@ public sealed partial class PageShop : Component
         if (productTitle?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
-    private MainMenu? Menu() => World.Find("Canvas")?.GetComponent<MainMenu>() ?? MainMenu.instance;
+    private MainMenu? Menu() => World.Find("Canvas")?.GetComponent<MainMenu>() ?? World.TryGet<MainMenu>();
 
     [GeneratedRegex("^(emoji|chat|action)-[1-9][0-9]{0,5}$", RegexOptions.CultureInvariant)]
     private static partial Regex ItemKey();

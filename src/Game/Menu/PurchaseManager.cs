@@ -52,7 +52,7 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (m_StoreController is null)
         {
             Log.Warning($"The store is not ready; '{productId}' cannot be bought yet.");
-            GameManager.instance?.ShowAlert("Store Not Ready", "The store is not ready yet. Please try again in a moment.");
+            World.TryGet<GameManager>()?.ShowAlert("Store Not Ready", "The store is not ready yet. Please try again in a moment.");
             return;
         }
         m_StoreController.InitiatePurchase(productId);
@@ -63,7 +63,7 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (!GameObject.IsAlive) return;
         Log.Info("In-app store initialized successfully");
         m_StoreController = controller;
-        GameManager.instance?.ForgetConfirmedTransactions();
+        World.TryGet<Wallet>()?.ForgetConfirmedTransactions();
         var ids = Ids;
         var labels = Labels;
         for (var i = 0; i < ids.Length; i++)
@@ -89,10 +89,10 @@ public sealed class PurchaseManager : Component, IStoreListener
 
     public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
     {
-        var gm = GameManager.instance;
+        var gm = World.TryGet<GameManager>();
         var id = purchase.Product.Id;
         if (!GameObject.IsAlive || gm is null) return PurchaseProcessingResult.Pending;
-        if (gm.IsCredited(purchase.TransactionId))
+        if (World.Get<Wallet>().IsCredited(purchase.TransactionId))
         {
             Log.Info($"The transaction {purchase.TransactionId} of '{id}' was credited before; it is not credited again.");
             return Answer(gm, id);
@@ -110,7 +110,7 @@ public sealed class PurchaseManager : Component, IStoreListener
             Log.Error($"Purchase of '{id}' matches no Quelbit pack; nothing is credited and it stays pending.");
             return PurchaseProcessingResult.Pending;
         }
-        if (!gm.CreditTransaction(purchase.TransactionId, credit))
+        if (!World.Get<Wallet>().CreditTransaction(purchase.TransactionId, credit))
         {
             Log.Error($"The credit of '{id}' was refused; it stays pending.");
             return PurchaseProcessingResult.Pending;
@@ -126,7 +126,7 @@ public sealed class PurchaseManager : Component, IStoreListener
     private PurchaseProcessingResult Answer(GameManager gm, string id)
     {
         if (Services.Cloud is { IsLoggedIn: true }) return PurchaseProcessingResult.Pending;
-        if (gm.SaveDurably()) return PurchaseProcessingResult.Complete;
+        if (World.Get<Wallet>().SaveDurably()) return PurchaseProcessingResult.Complete;
         Log.Warning($"The credit of '{id}' could not be saved on this device yet; the purchase stays with the store.");
         return PurchaseProcessingResult.Pending;
     }

@@ -14,57 +14,53 @@ public static class ShopExpression
 
     public static void PressEmoji(EmojiButton button)
     {
-        if (!Pick(button, "emoji-", gm => gm.HaveEmoji(button.Name))) return;
+        if (!Pick(button, "emoji-", o => o.Emojis.Contains(button.Name))) return;
         Balloon(button, "Emoji-" + button.Name, EmojiOffset);
         Price(button, button.title, button.isnoor, button.pricen, button.priced);
     }
 
     public static void PressChat(ChatWordsButton button)
     {
-        if (!Pick(button, "chat-", gm => gm.HaveChat(button.Name))) return;
+        if (!Pick(button, "chat-", o => o.Chats.Contains(button.Name))) return;
         Balloon(button, "Chat-" + button.Name, ChatOffset);
         Price(button, button.title, button.isnoor, button.pricen, button.priced);
     }
 
     public static void PressAction(ActionsButton button)
     {
-        if (!Pick(button, "action-", gm => gm.HaveReaction(button.Name))) return;
+        if (!Pick(button, "action-", o => o.Reactions.Contains(button.Name))) return;
         var world = button.World;
         var holder = world.Find("CPlaceholder");
         var display = holder is { Transform.ChildCount: > 0 } ? holder.Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>() : null;
         if (display is null) button.Log.Warning("No preview model to play the action on.");
         else
         {
-            var gm = GameManager.instance!;
             display.CancelAction();
-            gm.tempstring = "Action" + ActionsButton.GetActionName(button.Name);
-            display.SetActionTrigger(gm.tempstring);
+            display.SetActionTrigger("Action" + ActionsButton.GetActionName(button.Name));
         }
         Price(button, button.title, button.isnoor, button.pricen, button.priced);
     }
 
     /// <summary>Marks the item for purchase when it is not owned; false when there is no state record to mark it in.</summary>
-    private static bool Pick(Component button, string kind, Func<GameManager, bool> owned)
+    private static bool Pick(Component button, string kind, Func<OwnedItems, bool> isOwned)
     {
         SoundEffects.Play(button, "popups");
-        var gm = GameManager.instance;
-        if (gm is null)
+        var owned = button.World.TryGet<OwnedItems>();
+        if (owned is null)
         {
             button.Log.Error("A shop item found no GameManager.");
             return false;
         }
         var selector = Selector(button);
-        if (owned(gm))
+        if (isOwned(owned))
         {
             // The price panel now shows this item, so no earlier pick may be bought at its price.
-            gm.itemToPurchase = "";
-            gm.charToPurchase = "";
+            selector?.ClearPick();
             selector?.buyButton?.SetActive(false);
         }
         else
         {
-            gm.itemToPurchase = kind + button.Name;
-            gm.charToPurchase = "";
+            selector?.PickItem(kind + button.Name);
             selector?.buyButton?.SetActive(true);
         }
         return true;

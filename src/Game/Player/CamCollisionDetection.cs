@@ -42,7 +42,7 @@ public sealed class CamCollisionDetection : Component
     public void Place()
     {
         if (camTarget is null || lookTarget is null) return;
-        var avatar = RoomConnector.instance is { IsLive: true } rc && GameObject.Exists(rc.playerRig) ? rc.playerRig : null;
+        var avatar = World.TryGet<RoomConnector>() is { IsLive: true } rc && GameObject.Exists(rc.playerRig) ? rc.playerRig : null;
         var watched = lookTarget.Transform.Position;
         var ideal = Transform.Position;
         var reach = LevelReach(watched, ideal, avatar);

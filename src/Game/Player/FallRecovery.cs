@@ -27,7 +27,7 @@ public sealed class FallRecovery : NetworkedComponent
     protected override void FixedUpdate(float dt)
     {
         if (!IsMine || body is null || !body.GameObject.IsAlive) return;
-        if (RoomConnector.instance is not { IsLive: true, spawnPoint: { } spawn }) return;
+        if (World.TryGet<RoomConnector>() is not { IsLive: true, spawnPoint: { } spawn }) return;
         var fell = body.Position;
         if (fell.Y >= spawn.Position.Y - fallDepth) return;
 

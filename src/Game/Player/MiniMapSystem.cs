@@ -34,7 +34,7 @@ public sealed class MiniMapSystem : Component
         _star = World.Instantiate(starIcon);
         if (arrivals.Length != arrivalExits.Length) Log.Warning($"MiniMapSystem lists {arrivals.Length} arrivals for {arrivalExits.Length} exits; the extra ones are ignored.");
         // Read before the room's join uses the arrival up.
-        var arrival = GameManager.instance?.customSpawnPoint ?? "";
+        var arrival = World.TryGet<SceneChange>()?.CustomSpawnPoint ?? "";
         var i = Array.IndexOf(arrivals, arrival);
         _roadExit = i >= 0 && i < arrivalExits.Length ? arrivalExits[i] : nextExit;
         Mark(null);

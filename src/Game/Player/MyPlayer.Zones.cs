@@ -42,7 +42,7 @@ public sealed partial class MyPlayer
     protected override void OnDestroy()
     {
         // The zones this avatar stood in mean nothing once it is gone.
-        if (IsMine) PopupManager.Live?.ClearZones();
+        if (IsMine) World.TryGet<PopupManager>()?.ClearZones();
     }
 
     /// <summary>The scene and the spawn object that a scene exit's name gives: "DoorTo" + scene, then "#" + spawn object.</summary>
@@ -59,9 +59,9 @@ public sealed partial class MyPlayer
         // A pickup touched by several colliders, or again before it is gone, gives its Noor once.
         if (!pickup.IsAlive) return;
         World.Destroy(pickup);
-        if (GameManager.instance is { } gm)
+        if (World.TryGet<GameManager>() is { } gm)
         {
-            gm.noors += 1;
+            World.Get<Wallet>().Noors += 1;
             gm.SaveSettings();
         }
         Services.Preferences.SetString(pickup.Name, NoorDay.Today(Services.Device));
@@ -83,16 +83,16 @@ public sealed partial class MyPlayer
             return;
         }
         _leavingScene = true;
-        if (SoundEffects.Live is { } fx)
+        if (World.TryGet<SoundEffects>() is { } fx)
         {
             fx.fWalk?.SetActive(false);
             fx.fRun?.SetActive(false);
         }
         Door.ShowTransition(this);
-        if (GameManager.instance is { } gm)
+        if (World.TryGet<GameManager>() is { } gm)
         {
-            if (spawn is not null) gm.customSpawnPoint = spawn;
-            gm.sceneToLoad = scene;
+            if (spawn is not null) World.Get<SceneChange>().CustomSpawnPoint = spawn;
+            World.Get<SceneChange>().SceneToLoad = scene;
         }
         StartCoroutine(ChangeSceneWithTimer(ExitDelay, scene));
     }
@@ -102,7 +102,7 @@ public sealed partial class MyPlayer
         yield return new WaitForSeconds(tmr);
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
-        if (GameManager.instance is { } gm) gm.ChangeScene(sname);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sname);
         else World.Scenes.LoadSceneAsync(sname);
     }
 
@@ -116,7 +116,7 @@ public sealed partial class MyPlayer
             return;
         }
         var area = door.AreaName;
-        if (RoomConnector.instance is { } connector) connector.currentEnv = area;
+        if (World.TryGet<RoomConnector>() is { } connector) connector.currentEnv = area;
         if (World.Find("SceneLabelText")?.GetComponent<Label>() is { } label) label.Text = area;
         door.MoveHere(Transform);
         CameraBehind();
@@ -190,7 +190,7 @@ public sealed partial class MyPlayer
 
     private PopupManager? Popups()
     {
-        var pm = PopupManager.Live;
+        var pm = World.TryGet<PopupManager>();
         if (pm is null) Log.Warning("No PopupManager is running; the zone is not noted.");
         return pm;
     }

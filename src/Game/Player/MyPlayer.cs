@@ -37,7 +37,7 @@ public sealed partial class MyPlayer : NetworkedComponent
         if (IsMine) anim = FindOwnCharacter();
         // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.
         else foreach (var body in GameObject.GetComponents<Platform.Physics.Collider>().Where(c => !c.IsTrigger)) body.Enabled = false;
-        if (GameManager.instance is { } gm)
+        if (World.TryGet<GameManager>() is { } gm)
         {
             speed = gm.walkSpeed;
             runningSpeed = gm.runSpeed;
@@ -55,9 +55,16 @@ public sealed partial class MyPlayer : NetworkedComponent
         return null;
     }
 
-    public void CancelAction() => anim?.SetBool(GameManager.instance?.tempstring ?? string.Empty, false);
+    /// <summary>The action flag this avatar plays last; a cancel clears it on the animator.</summary>
+    public string CurrentAction { get; private set; } = "";
 
-    public void SetActionTrigger(string actionName) => anim?.SetBool(actionName, true);
+    public void CancelAction() => anim?.SetBool(CurrentAction, false);
+
+    public void SetActionTrigger(string actionName)
+    {
+        CurrentAction = actionName;
+        anim?.SetBool(actionName, true);
+    }
 
     public void CharIsRunning(bool isit) => isRunning = isit;
 
@@ -98,7 +105,7 @@ public sealed partial class MyPlayer : NetworkedComponent
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
-        var fx = SoundEffects.Live;
+        var fx = World.TryGet<SoundEffects>();
         if (moving)
         {
             CancelAction();

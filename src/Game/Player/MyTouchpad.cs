@@ -6,7 +6,6 @@ namespace Pilgrimage.Game.Player;
 /// <summary>The look area: while active, pointer movement turns the yaw and pitch rigs, and the pitch stays clamped.</summary>
 public sealed class MyTouchpad : Component
 {
-    public static MyTouchpad? instance;
 
     public GameObject? playerBody;
     public GameObject? cameraVRig;
@@ -22,9 +21,11 @@ public sealed class MyTouchpad : Component
 
     protected override void Start()
     {
-        instance = this;
+        if (!World.Register(this)) return;
         ResetMousePosition();
     }
+
+    protected override void OnDestroy() => World.Unregister(this);
 
     public void ResetMousePosition()
     {

@@ -36,12 +36,12 @@ public sealed class PlayerController : Component
         if (controller is not null) controller.Enabled = false;
         door.MoveHere(Transform);
         if (controller is not null) controller.Enabled = true;
-        if (RoomConnector.instance is { } connector) connector.currentEnv = door.AreaName;
+        if (World.TryGet<RoomConnector>() is { } connector) connector.currentEnv = door.AreaName;
     }
 
     private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
     {
         yield return new WaitForSeconds(tmr);
-        GameManager.instance?.ChangeScene(sname);
+        World.TryGet<SceneChange>()?.ChangeScene(sname);
     }
 }

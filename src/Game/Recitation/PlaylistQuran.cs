@@ -21,14 +21,15 @@ public sealed class PlaylistQuran : Component
     public GameObject? muteQuranButton;
     public GameObject? playlistQuranView;
     private string surahData = "";
-    public static PlaylistQuran? instance;
     public string[] surahs = [];
     public int currentSurah;
     public Template? reciter;
 
+    protected override void OnDestroy() => World.Unregister(this);
+
     protected override void Start()
     {
-        instance = this;
+        if (!World.Register(this)) return;
         playlistQuranView?.SetActive(false);
         muteQuranButton?.SetActive(false);
         surahData = SurahList.Text(Services.AudioHost ?? SurahList.DefaultHost);

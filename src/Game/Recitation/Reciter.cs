@@ -133,7 +133,7 @@ public sealed class Reciter : Component
 
     private PlaylistQuran? Playlist()
     {
-        if (PlaylistQuran.instance is { } list && list.GameObject.IsAlive) return list;
+        if (World.TryGet<PlaylistQuran>() is { } list && list.GameObject.IsAlive) return list;
         Log.Warning("No surah list in this scene.");
         return null;
     }

@@ -9,7 +9,7 @@ public sealed class SurahButton : Component
 
     public void Recite()
     {
-        if (PlaylistQuran.instance is { } list && list.GameObject.IsAlive) list.PlayByIndex(sIndex);
+        if (World.TryGet<PlaylistQuran>() is { } list && list.GameObject.IsAlive) list.PlayByIndex(sIndex);
         else Log.Warning("No surah list in this scene.");
     }
 }

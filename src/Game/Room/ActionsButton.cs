@@ -48,7 +48,6 @@ public sealed class ActionsButton : Component
         SoundEffects.Play(this, "popups");
         var flag = "Action" + GetActionName(Name);
         player.CancelAction();
-        if (GameManager.instance is { } gm) gm.tempstring = flag;
         player.SetActionTrigger(flag);
         sui?.ClosePanel(sui.actionsContainer);
     }

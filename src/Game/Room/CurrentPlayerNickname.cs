@@ -10,6 +10,6 @@ public sealed class CurrentPlayerNickname : Component
     protected override void Update(float dt)
     {
         var label = GetComponent<Label>();
-        if (label is not null && GameManager.instance is { } gm) label.Text = gm.nickname;
+        if (label is not null && World.TryGet<Profile>() is { } profile) label.Text = profile.Nickname;
     }
 }

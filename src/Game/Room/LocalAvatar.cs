@@ -6,15 +6,11 @@ namespace Pilgrimage.Game.Room;
 /// <summary>The local player's avatar as the scene's room connector spawned it: its rig, and the body at child 3.</summary>
 internal static class LocalAvatar
 {
-    /// <summary>The spawned rig on the object named "RoomConnector"; null before the spawn or once it is gone.</summary>
+    /// <summary>The rig the world's room connector spawned; null before the spawn or once it is gone.</summary>
     public static GameObject? Rig(World world)
     {
-        // The scene's connector, without a search of the scene when the static one belongs to this world.
-        var connector = RoomConnector.instance is { GameObject.IsAlive: true } own && own.GameObject.World == world
-            ? own
-            : world.Find("RoomConnector")?.GetComponent<RoomConnector>();
-        var rig = connector?.playerRig;
-        return rig is { IsAlive: true } && rig.World == world ? rig : null;
+        var rig = world.TryGet<RoomConnector>()?.playerRig;
+        return rig is { IsAlive: true } ? rig : null;
     }
 
     /// <summary>The body of the rig, the child at index 3.</summary>

@@ -14,7 +14,6 @@ public sealed class RoomConnector : Component, IRoomCallbacks
 {
     public const string FallbackCharacter = "ZevodazOvovuvuzo3";
 
-    public static RoomConnector? instance;
 
     public Transform? spawnPoint;
     public string playerRigName = "PlayerRig";
@@ -24,11 +23,13 @@ public sealed class RoomConnector : Component, IRoomCallbacks
 
     protected override void Start()
     {
+        if (!World.Register(this)) return;
         others?.SetActive(false);
-        instance = this;
         StartCoroutine(StartConnection());
         currentEnv = RoomNameOf(spawnPoint?.GameObject.Name ?? currentEnv);
     }
+
+    protected override void OnDestroy() => World.Unregister(this);
 
     /// <summary>The room of a spawn point: its name without "SpawnPoint-".</summary>
     public static string RoomNameOf(string spawnPointName) => spawnPointName.Replace("SpawnPoint-", string.Empty, StringComparison.Ordinal);
@@ -36,41 +37,40 @@ public sealed class RoomConnector : Component, IRoomCallbacks
     private IEnumerator StartConnection()
     {
         yield return new WaitForSeconds(2f);
-        var gm = GameManager.instance;
-        World.Room.NickName = $"{gm?.nickname ?? "Player"}-{Random.Shared.Next(111111, 999999)}";
+        World.Room.NickName = $"{World.TryGet<Profile>()?.Nickname ?? "Player"}-{Random.Shared.Next(111111, 999999)}";
         World.Room.ConnectUsingSettings();
     }
 
     public void OnConnectedToMaster()
     {
-        var max = GameManager.instance?.maxPlayers ?? 20;
+        var max = World.TryGet<GameManager>()?.maxPlayers ?? 20;
         World.Room.JoinOrCreateRoom(currentEnv, new RoomOptions(IsVisible: true, IsOpen: true, MaxPlayers: max));
     }
 
     public void OnJoinedRoom()
     {
         others?.SetActive(true);
-        var gm = GameManager.instance;
+        var change = World.TryGet<SceneChange>();
         var room = World.Room;
-        var max = gm?.maxPlayers ?? 20;
+        var max = World.TryGet<GameManager>()?.maxPlayers ?? 20;
         if ((byte)Math.Min(room.PlayerCount, 255) >= max)
         {
             room.LeaveRoom(becomeInactive: true);
             room.Disconnect();
             World.Scenes.LoadSceneAsync("RoomFull");
-            if (gm is not null) gm.customSpawnPoint = string.Empty;
+            if (change is not null) change.CustomSpawnPoint = string.Empty;
             return;
         }
 
         var at = spawnPoint;
-        var custom = gm?.customSpawnPoint ?? string.Empty;
+        var custom = change?.CustomSpawnPoint ?? string.Empty;
         if (custom.Length > 0)
         {
             var named = World.Find(custom);
             if (named is null) Log.Warning($"No spawn object named '{custom}'; the avatar starts at the scene's spawn point.");
             else at = named.Transform;
         }
-        var character = gm?.currentCharacter ?? string.Empty;
+        var character = World.TryGet<Profile>()?.CurrentCharacter ?? string.Empty;
         if (World.Catalogue.GetTemplate(character) is null)
         {
             Log.Warning($"No avatar named '{character}'; spawning {FallbackCharacter}.");
@@ -79,7 +79,7 @@ public sealed class RoomConnector : Component, IRoomCallbacks
         // Players arriving on one point are spread over the free ground around it, never inside each other.
         var position = SpawnSpread.FreeSpotNear(World, at?.Position ?? default);
         playerRig = room.Instantiate(character, position, at?.Rotation ?? System.Numerics.Quaternion.Identity);
-        if (gm is not null) gm.customSpawnPoint = string.Empty;
+        if (change is not null) change.CustomSpawnPoint = string.Empty;
     }
 
     /// <summary>Every drop the game did not ask for itself (a failed connect among them) goes to "ConnectionError".</summary>
@@ -94,7 +94,7 @@ public sealed class RoomConnector : Component, IRoomCallbacks
     {
         var full = reason.Contains("full", StringComparison.OrdinalIgnoreCase);
         World.Room.Disconnect();
-        if (GameManager.instance is { } gm) gm.customSpawnPoint = string.Empty;
+        if (World.TryGet<SceneChange>() is { } sceneChange) sceneChange.CustomSpawnPoint = string.Empty;
         World.Scenes.LoadSceneAsync(full ? "RoomFull" : "ConnectionError");
     }
 }

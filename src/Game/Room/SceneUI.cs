@@ -29,7 +29,7 @@ public sealed class SceneUI : Component
 
     protected override void Start()
     {
-        if (GameManager.instance is { } gm) gm.LoadSettings();
+        if (World.TryGet<GameManager>() is { } gm) gm.LoadSettings();
         else Log.Warning("SceneUI found no GameManager; the panels stay empty.");
         emojiContainer?.SetActive(false);
         actionsContainer?.SetActive(false);
@@ -42,11 +42,11 @@ public sealed class SceneUI : Component
     /// <summary>Rebuilds the three panels from the owned lists: chat phrases, emojis, then actions.</summary>
     public void PopuplateChatButtons()
     {
-        var gm = GameManager.instance;
-        Fill(chatButtonsParent, gm?.ownedChats ?? [], "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
-        Fill(emojiContentParent, gm?.ownedEmojis ?? [], "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
+        var owned = World.TryGet<OwnedItems>();
+        Fill(chatButtonsParent, owned?.Chats ?? Enumerable.Empty<string>(), "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
+        Fill(emojiContentParent, owned?.Emojis ?? Enumerable.Empty<string>(), "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
             b => b.GetComponent<EmojiButton>()?.lockbutton);
-        Fill(actionsContentParent, gm?.ownedReactions ?? [], "ReactionButton-", b => InGame<ActionsButton>(b, a => a.inShop = false),
+        Fill(actionsContentParent, owned?.Reactions ?? Enumerable.Empty<string>(), "ReactionButton-", b => InGame<ActionsButton>(b, a => a.inShop = false),
             b => b.GetComponent<ActionsButton>()?.lockicon);
     }
 
@@ -58,7 +58,7 @@ public sealed class SceneUI : Component
     }
 
     // Buttons named after their ids, in list order; the first ten answer the keys 1 to 9 and 0.
-    private void Fill(GameObject? container, List<string> ids, string prefix, Func<GameObject, bool> toGameMode, Func<GameObject, GameObject?> padlock)
+    private void Fill(GameObject? container, IEnumerable<string> ids, string prefix, Func<GameObject, bool> toGameMode, Func<GameObject, GameObject?> padlock)
     {
         if (container is null)
         {
@@ -130,7 +130,7 @@ public sealed class SceneUI : Component
             popup.ClosePi();
             return true;
         }
-        if (PlaylistQuran.instance is { playlistQuranView.ActiveInHierarchy: true } list && list.IsLive)
+        if (World.TryGet<PlaylistQuran>() is { playlistQuranView.ActiveInHierarchy: true } list && list.IsLive)
         {
             list.TogglePQ(false);
             return true;
@@ -149,7 +149,7 @@ public sealed class SceneUI : Component
     public void EndGame()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (GameManager.instance is { } gm) gm.sceneToLoad = "Lobby";
+        if (World.TryGet<SceneChange>() is { } sceneChange) sceneChange.SceneToLoad = "Lobby";
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
         World.Scenes.LoadSceneAsync("Menu");
@@ -172,11 +172,11 @@ public sealed class SceneUI : Component
         if (World.Catalogue.GetTemplate(LoadingScreen) is null) Log.Error($"No template named '{LoadingScreen}'.");
         else World.Instantiate(LoadingScreen);
         SoundEffects.Play(this, "buttonpress");
-        var gm = GameManager.instance;
-        if (gm is not null) gm.sceneToLoad = scene;
+        var change = World.TryGet<SceneChange>();
+        if (change is not null) change.SceneToLoad = scene;
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
-        if (gm is not null) gm.ChangeScene(scene);
+        if (change is not null) change.ChangeScene(scene);
         else World.Scenes.LoadSceneAsync(scene);
     }
 
@@ -191,7 +191,7 @@ public sealed class SceneUI : Component
     public void ShowPopupInfo()
     {
         SoundEffects.Play(this, "buttonpress");
-        if (PopupManager.instance is { } popups && popups.GameObject.IsAlive) popups.ShowPopup();
+        if (World.TryGet<PopupManager>() is { } popups && popups.GameObject.IsAlive) popups.ShowPopup();
         else Log.Warning("There is no PopupManager to show the popup.");
     }
 
@@ -209,7 +209,7 @@ public sealed class SceneUI : Component
 
     public void ComingSoon()
     {
-        if (GameManager.instance is { } gm) gm.ShowCustomAlert(VoiceAlert);
+        if (World.TryGet<GameManager>() is { } gm) gm.ShowCustomAlert(VoiceAlert);
         else Log.Warning($"No GameManager to show '{VoiceAlert}'.");
     }
 }

@@ -27,10 +27,9 @@ public sealed class HeadlessHost
     public InputState Input => World.Services.Input;
     public string ActiveScene => World.Scenes.ActiveSceneName;
 
-    /// <summary>Clears the scene-wide statics and loads the given scene, else the first of the scene list.</summary>
+    /// <summary>Loads the given scene, else the first of the scene list.</summary>
     public HeadlessHost Start(string? scene = null)
     {
-        StaticReset.Reset(Catalogue.Types.Assemblies);
         var first = scene ?? (Catalogue.SceneList.Count > 0 ? Catalogue.SceneList[0] : null) ?? throw new SceneDataException("The scene list is empty.");
         World.Scenes.LoadScene(first);
         return this;

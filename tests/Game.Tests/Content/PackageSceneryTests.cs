@@ -18,7 +18,7 @@ public sealed class PackageSceneryTests
 
     public static TheoryData<string, string, string> Hostile => new()
     {
-        { """{ "name": "Keeper", "components": [ { "type": "GameManager", "coins": 10, "nickname": "PlayerNickname" }, { "type": "MhExploredMarker" } ] }""",
+        { """{ "name": "Keeper", "components": [ { "type": "GameManager" }, { "type": "Wallet", "coins": 10 }, { "type": "Profile", "nickname": "PlayerNickname" }, { "type": "MhExploredMarker" } ] }""",
             "Lamp/Keeper", "GameManager" },
         { """{ "name": "Login", "components": [ { "type": "CloudLogin" } ] }""", "Lamp/Login", "CloudLogin" },
         { """{ "name": "Door", "components": [ { "type": "Door" } ] }""", "Lamp/Door", "Door" },
@@ -36,21 +36,21 @@ public sealed class PackageSceneryTests
         content.Packages["Lamp"] = Package(child);
         var h = Returning(content: content, cloud: cloud);
         var gm = h.Gm;
-        h.Host.StepSeconds(GameManager.PushCoolDown + 1);
+        h.Host.StepSeconds(Profile.PushCoolDown + 1);
         var pushes = cloud.Pushes.Count;
         var before = cloud.Record!.ToDictionary();
 
         var spawner = h.World.CreateObject("Spawner").AddComponent<StreamedSpawner>();
         spawner.ContentReference = new ContentReference("Lamp");
         spawner.Positions = [Vector3.Zero];
-        h.Host.StepSeconds(GameManager.PushCoolDown + 1);
+        h.Host.StepSeconds(Profile.PushCoolDown + 1);
 
         Assert.True(h.Logged("could not be loaded"), string.Join("\n", h.Host.Log.Entries.Select(e => e.Message)));
         Assert.DoesNotContain(h.World.Roots, o => o.Name == "Lamp" && o.IsAlive);
         Assert.True(h.Logged($"{path}: the component type '{type}' is not allowed in a content package"), string.Join("\n", h.Host.Log.Entries.Select(e => e.Message).Where(m => m.Contains("loaded"))));
-        Assert.Same(gm, GameManager.instance);
+        Assert.Same(gm, h.World.TryGet<GameManager>());
         Assert.Single(h.World.FindObjectsOfType<GameManager>());
-        Assert.Equal((5000, "Amina", 0), (gm.coins, gm.nickname, gm.mhexplored));
+        Assert.Equal((5000, "Amina", 0), (gm.World.Get<Wallet>().Coins, gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().MhExplored));
         Assert.Equal(pushes, cloud.Pushes.Count);
         Assert.Equal(before, cloud.Record);
         Assert.Equal("5000", cloud.Record!["Coins"]);

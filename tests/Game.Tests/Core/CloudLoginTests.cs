@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Ui;
 
@@ -26,12 +27,12 @@ public sealed class CloudLoginTests
         var harness = new GameHarness(cloud).StartInMenu();
         var gm = harness.Gm;
 
-        Assert.Equal((nickname, mhexplored, coins, noors), (gm.nickname, gm.mhexplored, gm.coins, gm.noors));
+        Assert.Equal((nickname, mhexplored, coins, noors), (gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().MhExplored, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors));
         Assert.True(harness.Logged("Got user data:"));
         if (logged is not null) Assert.True(harness.Logged(logged), logged);
         // No avatar from the record is a first run: the menu picks and saves its first avatar.
-        Assert.Equal(chosen.Length == 0 ? "ZevodazOvovuvuzo3" : chosen, gm.choosenchar);
-        Assert.Equal(gm.choosenchar, gm.currentCharacter);
+        Assert.Equal(chosen.Length == 0 ? "ZevodazOvovuvuzo3" : chosen, gm.World.Get<Profile>().ChosenCharacter);
+        Assert.Equal(gm.World.Get<Profile>().ChosenCharacter, gm.World.Get<Profile>().CurrentCharacter);
     }
 
     [Fact]
@@ -42,7 +43,7 @@ public sealed class CloudLoginTests
         {
             ["ZevodazOvovuvuzo5"] = """{ "name": "ZevodazOvovuvuzo5" }""",
         }).StartInMenu();
-        Assert.Equal("ZevodazOvovuvuzo5", harness.Gm.choosenchar);
+        Assert.Equal("ZevodazOvovuvuzo5", harness.World.Get<Profile>().ChosenCharacter);
     }
 
     [Theory]
@@ -112,7 +113,7 @@ public sealed class CloudLoginTests
         Assert.Equal("Could not load your profile. Retrying in 2 s...", harness.Host.FindOrThrow("Status").GetComponent<Label>()!.Text);
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Menu", maxFrames: 300), "the menu never opened");
         Assert.Equal((2, 2), (cloud.LoginAttempts, cloud.RecordRequests));
-        Assert.Equal("Amina", harness.Gm.nickname);
+        Assert.Equal("Amina", harness.World.Get<Profile>().Nickname);
         Assert.True(harness.Gm.gameIsUpdated);
         Assert.Equal(1, harness.Host.Log.Entries.Count(e => e.Message == "Download Completed"));
     }
@@ -123,6 +124,6 @@ public sealed class CloudLoginTests
         var harness = new GameHarness().StartInMenu();
         Assert.True(harness.Logged("No player-record backend"));
         Assert.True(harness.Gm.gameIsUpdated);
-        Assert.Equal("PlayerNickname", harness.Gm.nickname);
+        Assert.Equal("PlayerNickname", harness.World.Get<Profile>().Nickname);
     }
 }

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Tests.Support;
 
 namespace Pilgrimage.Game.Tests.Core;
@@ -11,7 +12,7 @@ public sealed class CloudPushTests
         Assert.True(cloud.IsLoggedIn);
         // The menu's first run saves its avatar; each test starts once that push and its cool-down are over.
         while (cloud.HeldPushes > 0) cloud.AnswerPush();
-        harness.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        harness.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
         cloud.Pushes.Clear();
         return (harness, cloud);
     }
@@ -21,11 +22,11 @@ public sealed class CloudPushTests
     {
         var (harness, cloud) = LoggedIn();
         var gm = harness.Gm;
-        gm.nickname = "Amina";
-        gm.currentCharacter = "ZevodazOvovuvuzo7";
-        gm.mhexplored = 1;
-        gm.coins = 120;
-        gm.noors = -3;
+        gm.World.Get<Profile>().Nickname = "Amina";
+        gm.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo7";
+        gm.World.Get<Profile>().MhExplored = 1;
+        gm.World.Get<Wallet>().Coins = 120;
+        gm.World.Get<Wallet>().Noors = -3;
 
         gm.SaveSettings();
         harness.Host.Step();
@@ -48,9 +49,9 @@ public sealed class CloudPushTests
         Assert.Single(cloud.Pushes);
 
         harness.Host.StepSeconds(10);
-        gm.coins = 11;
+        gm.World.Get<Wallet>().Coins = 11;
         gm.SaveSettings();
-        gm.coins = 12;
+        gm.World.Get<Wallet>().Coins = 12;
         gm.SaveSettings();
         harness.Host.StepSeconds(19.5f);
         Assert.Single(cloud.Pushes);
@@ -85,7 +86,7 @@ public sealed class CloudPushTests
         var gm = harness.Gm;
         gm.SaveSettings();
         harness.Host.StepSeconds(1);
-        gm.noors = 77;
+        gm.World.Get<Wallet>().Noors = 77;
         gm.SaveSettings();
         Assert.Single(cloud.Pushes);
 
@@ -103,7 +104,7 @@ public sealed class CloudPushTests
         var (harness, cloud) = LoggedIn(holdPushes: true);
         var gm = harness.Gm;
         gm.SaveSettings();
-        gm.coins = 5;
+        gm.World.Get<Wallet>().Coins = 5;
         gm.SaveSettings();
 
         cloud.AnswerPush(succeed: false);

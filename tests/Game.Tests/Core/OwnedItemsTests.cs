@@ -15,22 +15,19 @@ public sealed class OwnedItemsTests
     [InlineData(",,", "")]
     [InlineData("", "")]
     [InlineData("Zevo1,zevo1,Zevo1,", "Zevo1,zevo1,")]
-    public void RemoveDuplicates_keeps_each_whole_item_once_in_first_order(string text, string cleaned)
-    {
-        var gm = new GameHarness().StartInMenu().Gm;
-        Assert.Equal(cleaned, gm.RemoveDuplicates(text));
-    }
+    public void The_stored_text_keeps_each_whole_item_once_in_first_order(string text, string cleaned) =>
+        Assert.Equal(cleaned, OwnedList.Clean(text));
 
     [Fact]
     public void Ownership_compares_ids_as_exact_text()
     {
-        var gm = new GameHarness().StartInMenu().Gm;
-        Assert.True(gm.HaveChat("3"));
-        Assert.False(gm.HaveChat("03"));
-        Assert.True(gm.HaveChar("ZevodazOvovuvuzo7"));
-        Assert.False(gm.HaveChar("zevodazovovuvuzo7"));
-        Assert.True(gm.HaveReaction("2"));
-        Assert.False(gm.HaveEmoji("3"));
+        var owned = new GameHarness().StartInMenu().World.Get<OwnedItems>();
+        Assert.True(owned.Chats.Contains("3"));
+        Assert.False(owned.Chats.Contains("03"));
+        Assert.True(owned.Characters.Contains("ZevodazOvovuvuzo7"));
+        Assert.False(owned.Characters.Contains("zevodazovovuvuzo7"));
+        Assert.True(owned.Reactions.Contains("2"));
+        Assert.False(owned.Emojis.Contains("3"));
     }
 
     [Theory]
@@ -41,57 +38,55 @@ public sealed class OwnedItemsTests
     [InlineData("emoji", null, null)]
     [InlineData("emoji-", null, null)]
     [InlineData("", null, null)]
-    public void purchaseItem_grants_by_kind_and_id_and_leaves_the_key(string key, string? kind, string? id)
+    public void A_grant_adds_by_kind_and_id_and_stores_the_list(string key, string? kind, string? id)
     {
         var harness = new GameHarness().StartInMenu();
-        var gm = harness.Gm;
-        var before = (gm.ownedChats.Count, gm.ownedEmojis.Count, gm.ownedReactions.Count);
-        gm.itemToPurchase = key;
+        var owned = harness.World.Get<OwnedItems>();
+        var before = (owned.Chats.Count, owned.Emojis.Count, owned.Reactions.Count);
 
-        gm.purchaseItem();
+        owned.Grant(key);
 
-        Assert.Equal(key, gm.itemToPurchase);
-        var list = kind switch { "chat" => gm.ownedChats, "emoji" => gm.ownedEmojis, "action" => gm.ownedReactions, _ => null };
+        var list = kind switch { "chat" => owned.Chats, "emoji" => owned.Emojis, "action" => owned.Reactions, _ => null };
         if (list is null)
         {
-            Assert.Equal(before, (gm.ownedChats.Count, gm.ownedEmojis.Count, gm.ownedReactions.Count));
+            Assert.Equal(before, (owned.Chats.Count, owned.Emojis.Count, owned.Reactions.Count));
             return;
         }
-        Assert.Equal(id, list[^1]);
-        var text = kind switch { "chat" => gm.ownedChatsString, "emoji" => gm.ownedEmojisString, _ => gm.ownedReactionsString };
+        Assert.Equal(id, list.Last());
+        var text = harness.Prefs.GetString(kind switch { "chat" => "ownedChatsString2", "emoji" => "ownedEmojisString2", _ => "ownedReactionsString2" });
         Assert.EndsWith(id + ",", text, StringComparison.Ordinal);
-        Assert.Equal(text, harness.Prefs.GetString(kind switch { "chat" => "ownedChatsString2", "emoji" => "ownedEmojisString2", _ => "ownedReactionsString2" }));
+        Assert.Equal(OwnedList.Join(list), text);
     }
 
     [Fact]
-    public void A_repeated_grant_stays_twice_until_the_next_load()
-    {
-        var gm = new GameHarness().StartInMenu().Gm;
-        gm.AddEmoji("2");
-        Assert.True(gm.HaveEmoji("2"));
-        Assert.Equal(["1", "2", "2"], gm.ownedEmojis);
-        Assert.Equal("1,2,2,", gm.ownedEmojisString);
-
-        gm.LoadSettings();
-
-        Assert.Equal(["1", "2"], gm.ownedEmojis);
-        Assert.Equal("1,2,", gm.ownedEmojisString);
-    }
-
-    [Fact]
-    public void AddChar_selects_the_bought_avatar_and_the_save_keeps_it_as_chosen()
+    public void A_repeated_grant_is_owned_and_stored_once()
     {
         var harness = new GameHarness().StartInMenu();
-        var gm = harness.Gm;
-        gm.AddChar("ZevodazOvovuvuzo4");
+        var owned = harness.World.Get<OwnedItems>();
+        owned.AddEmoji("2");
+        Assert.True(owned.Emojis.Contains("2"));
+        Assert.Equal(["1", "2"], owned.Emojis);
+        Assert.Equal("1,2,", harness.Prefs.GetString("ownedEmojisString2"));
 
-        Assert.Equal("ZevodazOvovuvuzo4", gm.currentCharacter);
-        Assert.Equal("ZevodazOvovuvuzo4", gm.choosenchar);
+        harness.Gm.LoadSettings();
+
+        Assert.Equal(["1", "2"], owned.Emojis);
+    }
+
+    [Fact]
+    public void AddCharacter_selects_the_bought_avatar_and_the_save_keeps_it_as_chosen()
+    {
+        var harness = new GameHarness().StartInMenu();
+        var profile = harness.World.Get<Profile>();
+        harness.World.Get<OwnedItems>().AddCharacter("ZevodazOvovuvuzo4");
+
+        Assert.Equal("ZevodazOvovuvuzo4", profile.CurrentCharacter);
+        Assert.Equal("ZevodazOvovuvuzo4", profile.ChosenCharacter);
         // The first run's menu has granted the starting avatar before the purchase.
         Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,ZevodazOvovuvuzo3,ZevodazOvovuvuzo4,", harness.Prefs.GetString("ownedCharsString2"));
 
-        gm.LoadSettings();
-        Assert.Equal("ZevodazOvovuvuzo4", gm.currentCharacter);
+        harness.Gm.LoadSettings();
+        Assert.Equal("ZevodazOvovuvuzo4", profile.CurrentCharacter);
     }
 
     [Fact]
@@ -101,11 +96,13 @@ public sealed class OwnedItemsTests
         // 50,000 distinct chat ids with every one repeated, in the stored form.
         prefs.SetString("ownedChatsString2", string.Concat(Enumerable.Range(1, 50_000).Select(i => $"{i},{i},")));
         var harness = new GameHarness(prefs: prefs).StartInMenu();
-        var gm = harness.Gm;
+        var owned = harness.World.Get<OwnedItems>();
+        var kept = Enumerable.Range(1, OwnedList.MaxItems).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToList();
 
-        Assert.Equal(Enumerable.Range(1, OwnedList.MaxItems).Select(i => i.ToString(CultureInfo.InvariantCulture)), gm.ownedChats);
-        Assert.Equal(OwnedList.Join(gm.ownedChats), gm.ownedChatsString);
+        Assert.Equal(kept, owned.Chats);
         Assert.True(harness.Host.Log.Contains($"{50_000 - OwnedList.MaxItems} after '{OwnedList.MaxItems}' were dropped", LogLevel.Warning));
-        Assert.Equal(["1", "2"], gm.ownedEmojis);
+        Assert.Equal(["1", "2"], owned.Emojis);
+        harness.Gm.SaveSettings();
+        Assert.Equal(OwnedList.Join(kept), prefs.GetString("ownedChatsString2"));
     }
 }

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Prefs;
 
@@ -11,16 +12,18 @@ public sealed class PreferencesTests
         var harness = new GameHarness().Start();
         var gm = harness.Gm;
 
-        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7"], gm.ownedChars);
-        Assert.Equal(["1", "2"], gm.ownedReactions);
-        Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), gm.ownedChats);
-        Assert.Equal(["1", "2"], gm.ownedEmojis);
-        Assert.Equal("1,2,", gm.ownedReactionsString);
-        Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,", gm.ownedCharsString);
-        Assert.Equal("", gm.currentCharacter);
-        Assert.Equal(("PlayerNickname", 10, 50, 0), (gm.nickname, gm.coins, gm.noors, gm.mhexplored));
+        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7"], gm.World.Get<OwnedItems>().Characters);
+        Assert.Equal(["1", "2"], gm.World.Get<OwnedItems>().Reactions);
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), gm.World.Get<OwnedItems>().Chats);
+        Assert.Equal(["1", "2"], gm.World.Get<OwnedItems>().Emojis);
+        Assert.Equal("", gm.World.Get<Profile>().CurrentCharacter);
+        Assert.Equal(("PlayerNickname", 10, 50, 0), (gm.World.Get<Profile>().Nickname, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors, gm.World.Get<Profile>().MhExplored));
         Assert.True(gm.GameObject.IsPersistent);
-        Assert.Equal(0.5f, gm.bgmusic!.Volume);
+        Assert.Equal(0.5f, gm.World.Get<AudioSettings>().BackgroundMusic!.Volume);
+        // The comma text exists only where it is stored.
+        gm.SaveSettings();
+        Assert.Equal("1,2,", harness.Prefs.GetString("ownedReactionsString2"));
+        Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,", harness.Prefs.GetString("ownedCharsString2"));
     }
 
     [Fact]
@@ -31,12 +34,12 @@ public sealed class PreferencesTests
         gm.tutorialshown = 1;
         gm.surveyclicked = 1;
         gm.graphicq = 2;
-        gm.sfxvol = 0.25f;
-        gm.musicvol = 0.75f;
-        gm.currentCharacter = "ZevodazOvovuvuzo7";
-        gm.ownedEmojisString = "1,2,5,";
-        gm.nickname = "Amina";
-        gm.coins = 99;
+        gm.World.Get<AudioSettings>().SfxVolume = 0.25f;
+        gm.World.Get<AudioSettings>().MusicVolume = 0.75f;
+        gm.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo7";
+        gm.World.Get<OwnedItems>().Emojis.Add("5");
+        gm.World.Get<Profile>().Nickname = "Amina";
+        gm.World.Get<Wallet>().Coins = 99;
 
         gm.SaveSettings();
 
@@ -51,16 +54,17 @@ public sealed class PreferencesTests
         Assert.Equal(2, prefs.GetInt("graphicq"));
         Assert.Equal(0.25f, prefs.GetFloat("sfxvol"));
         Assert.Equal(0.75f, prefs.GetFloat("musicvol"));
-        Assert.Equal("ZevodazOvovuvuzo7", gm.choosenchar);
+        Assert.Equal("ZevodazOvovuvuzo7", gm.World.Get<Profile>().ChosenCharacter);
         // The profile lives in the cloud record only, and the suffixed keys have no plain twins.
         foreach (var key in new[] { "nickname", "Nickname", "coins", "noors", "choosenchar", "currentCharacter", "tutorialshown", "graphicq2", "sfxvol2" })
             Assert.False(prefs.HasKey(key), key);
 
         var next = new GameHarness(prefs: prefs).Start().Gm;
-        Assert.Equal((1, 1, 2, 0.25f, 0.75f), (next.tutorialshown, next.surveyclicked, next.graphicq, next.sfxvol, next.musicvol));
-        Assert.Equal(["1", "2", "5"], next.ownedEmojis);
-        Assert.Equal(0.75f, next.bgmusic!.Volume);
-        Assert.Equal(("PlayerNickname", 10), (next.nickname, next.coins));
+        var audio = next.World.Get<AudioSettings>();
+        Assert.Equal((1, 1, 2, 0.25f, 0.75f), (next.tutorialshown, next.surveyclicked, next.graphicq, audio.SfxVolume, audio.MusicVolume));
+        Assert.Equal(["1", "2", "5"], next.World.Get<OwnedItems>().Emojis);
+        Assert.Equal(0.75f, audio.BackgroundMusic!.Volume);
+        Assert.Equal(("PlayerNickname", 10), (next.World.Get<Profile>().Nickname, next.World.Get<Wallet>().Coins));
     }
 
     [Fact]
@@ -74,10 +78,11 @@ public sealed class PreferencesTests
 
         var gm = new GameHarness(prefs: prefs).Start().Gm;
 
-        Assert.Equal((1f, 0f, 3), (gm.sfxvol, gm.musicvol, gm.graphicq));
-        Assert.Equal(["4", "12"], gm.ownedChats);
-        Assert.Equal("4,12,", gm.ownedChatsString);
+        Assert.Equal((1f, 0f, 3), (gm.World.Get<AudioSettings>().SfxVolume, gm.World.Get<AudioSettings>().MusicVolume, gm.graphicq));
+        Assert.Equal(["4", "12"], gm.World.Get<OwnedItems>().Chats);
         Assert.Equal("4,,4,12", prefs.GetString("ownedChatsString2"));
+        gm.SaveSettings();
+        Assert.Equal("4,12,", prefs.GetString("ownedChatsString2"));
     }
 
     [Fact]
@@ -90,9 +95,9 @@ public sealed class PreferencesTests
         harness.World.Instantiate("BareRecord");
         harness.Host.Step();
 
-        Assert.Equal(["1", "2"], harness.Gm.ownedEmojis);
+        Assert.Equal(["1", "2"], harness.World.Get<OwnedItems>().Emojis);
         Assert.True(harness.Logged("GameManager has no background music source."));
-        harness.Gm.SetVolumes(0.2f, 0.3f);
-        Assert.Equal(0.3f, harness.Gm.musicvol);
+        harness.World.Get<AudioSettings>().SetVolumes(0.2f, 0.3f);
+        Assert.Equal(0.3f, harness.World.Get<AudioSettings>().MusicVolume);
     }
 }

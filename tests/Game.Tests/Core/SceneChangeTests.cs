@@ -24,7 +24,7 @@ public sealed class SceneChangeTests
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
         harness.Host.Step();
 
-        harness.Gm.loadingPerc = perc;
+        harness.World.Get<SceneChange>().LoadingPercent = perc;
         harness.Host.Step();
 
         var (shownText, shownX) = Shown(Screen(harness));
@@ -36,7 +36,7 @@ public sealed class SceneChangeTests
     public void A_new_screen_never_shows_the_last_load_s_figure()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.Gm.loadingPerc = 90;
+        harness.World.Get<SceneChange>().LoadingPercent = 90;
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
         harness.Host.Step();
 
@@ -57,7 +57,7 @@ public sealed class SceneChangeTests
     public void The_background_follows_the_target_scene(string sceneToLoad, string field)
     {
         var harness = new GameHarness().StartInMenu();
-        harness.Gm.sceneToLoad = sceneToLoad;
+        harness.World.Get<SceneChange>().SceneToLoad = sceneToLoad;
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
         harness.Host.Step();
 
@@ -70,7 +70,7 @@ public sealed class SceneChangeTests
     public void The_screen_silences_the_footsteps_and_still_works_without_sound_effects()
     {
         var harness = new GameHarness().StartInMenu();
-        var sounds = SoundEffects.Live!;
+        var sounds = harness.World.Get<SoundEffects>();
         sounds.fWalk!.SetActive(true);
         sounds.fRun!.SetActive(true);
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
@@ -79,7 +79,7 @@ public sealed class SceneChangeTests
 
         harness.World.Destroy(sounds.GameObject);
         harness.Host.Step();
-        harness.Gm.sceneToLoad = "Sai";
+        harness.World.Get<SceneChange>().SceneToLoad = "Sai";
         var second = harness.World.Instantiate(ButtonClicks.LoadingScreen).GetComponent<Transition>()!;
         harness.Host.Step();
         Assert.Equal(second.bgSai, second.bg!.Sprite);
@@ -91,12 +91,12 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
-        harness.Gm.ChangeScene("Sample");
+        harness.World.Get<SceneChange>().ChangeScene("Sample");
         var seen = new List<float>();
         for (var i = 0; i < 60 && harness.Host.ActiveScene != "Sample"; i++)
         {
             harness.Host.Step();
-            seen.Add(harness.Gm.loadingPerc);
+            seen.Add(harness.World.Get<SceneChange>().LoadingPercent);
         }
 
         Assert.Equal("Sample", harness.Host.ActiveScene);
@@ -105,7 +105,7 @@ public sealed class SceneChangeTests
         Assert.True(harness.Logged("Pro :0"));
         harness.Host.Step();
         Assert.Empty(harness.World.FindObjectsOfType<Transition>());
-        Assert.Same(harness.Gm, GameManager.instance);
+        Assert.Same(harness.Gm, harness.World.TryGet<GameManager>());
     }
 
     [Fact]
@@ -121,15 +121,15 @@ public sealed class SceneChangeTests
             .Template("Transition", transition);
         var host = assets.Host().Start();
         host.Step();
-        var gm = GameManager.instance!;
+        var gm = host.World.Get<GameManager>();
         var screen = host.World.Instantiate("Transition").GetComponent<Transition>()!;
-        gm.ChangeScene("Big");
+        gm.World.Get<SceneChange>().ChangeScene("Big");
 
         // The load starts (and logs its progress of 0) a frame after the call; the next frame hands over the first roots.
         Assert.True(host.StepUntil(() => host.Log.Contains("Pro :0"), maxFrames: 3));
-        Assert.Equal(0f, gm.loadingPerc);
+        Assert.Equal(0f, gm.World.Get<SceneChange>().LoadingPercent);
         host.Step();
-        Assert.Equal(1f, gm.loadingPerc);
+        Assert.Equal(1f, gm.World.Get<SceneChange>().LoadingPercent);
         host.Step();
         Assert.Equal("1%", screen.loadingPerc!.Text);
     }
@@ -139,7 +139,7 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
-        harness.Gm.ChangeScene("Nowhere");
+        harness.World.Get<SceneChange>().ChangeScene("Nowhere");
         harness.Host.Step(3);
 
         Assert.Equal("Menu", harness.Host.ActiveScene);
@@ -152,9 +152,9 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
-        harness.Gm.ChangeScene("Sample");
+        harness.World.Get<SceneChange>().ChangeScene("Sample");
         harness.Host.Step();
-        harness.Gm.ChangeScene("Menu");
+        harness.World.Get<SceneChange>().ChangeScene("Menu");
         harness.Host.Step(4);
 
         Assert.Equal("Menu", harness.Host.ActiveScene);
@@ -166,7 +166,7 @@ public sealed class SceneChangeTests
     public void Reload_shows_the_screen_with_the_last_target_and_reloads_after_two_seconds()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.Gm.sceneToLoad = "Sai";
+        harness.World.Get<SceneChange>().SceneToLoad = "Sai";
         var buttons = harness.World.FindObjectOfType<ButtonClicks>()!;
         var menuCanvas = buttons.GameObject;
 
@@ -179,7 +179,7 @@ public sealed class SceneChangeTests
         Assert.False(menuCanvas.IsDestroyed);
         Assert.True(harness.Host.StepUntil(() => menuCanvas.IsDestroyed, maxFrames: 60));
         Assert.Equal("Menu", harness.Host.ActiveScene);
-        Assert.Equal("Sai", harness.Gm.sceneToLoad);
+        Assert.Equal("Sai", harness.World.Get<SceneChange>().SceneToLoad);
     }
 
     [Fact]

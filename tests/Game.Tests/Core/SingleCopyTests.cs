@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using System.Reflection;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
@@ -20,8 +21,9 @@ public sealed class SingleCopyTests
         var h = Returning();
         var type = h.World.Catalogue.Types.Find(typeName, out _)!;
         var first = Assert.Single(Live(h, type));
-        var instance = type.GetField("instance", BindingFlags.Public | BindingFlags.Static);
-        h.Gm.coins = 777;
+        Component? Registered() => (Component?)typeof(World).GetMethod(nameof(World.TryGet))!.MakeGenericMethod(type).Invoke(h.World, null);
+        Assert.Same(first, Registered());
+        h.World.Get<Wallet>().Coins = 777;
 
         var copy = h.World.CreateObject("Copy");
         copy.AddComponent((Component)Activator.CreateInstance(type)!);
@@ -29,15 +31,16 @@ public sealed class SingleCopyTests
 
         Assert.True(copy.IsDestroyed);
         Assert.Same(first, Assert.Single(Live(h, type)));
-        if (instance is not null) Assert.Same(first, instance.GetValue(null));
+        Assert.Same(first, Registered());
         Assert.True(first.IsLive);
         Assert.True(h.Logged($"A {typeName} is already running; the new one removes itself. Its object: 'Copy'."));
         // The record in charge keeps its values; nothing was reloaded over them.
-        Assert.Equal(777, h.Gm.coins);
+        Assert.Equal(777, h.World.Get<Wallet>().Coins);
 
         // The first still serves a later scene.
         h.World.Scenes.LoadScene("Menu");
         h.Host.Step(3);
         Assert.Same(first, Assert.Single(Live(h, type)));
+        Assert.Same(first, Registered());
     }
 }

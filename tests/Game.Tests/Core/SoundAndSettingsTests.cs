@@ -22,7 +22,7 @@ public sealed class SoundAndSettingsTests
         var harness = new GameHarness().StartInMenu();
         harness.Audio.OneShots.Clear();
 
-        SoundEffects.instance!.PlayAudio(code);
+        harness.World.Get<SoundEffects>().PlayAudio(code);
 
         Assert.Equal(clip is null ? [] : [clip], harness.Audio.OneShots);
         Assert.Equal(clip is null, harness.Logged("Wakwaaaaaaaaaaaaakiikiki"));
@@ -33,8 +33,8 @@ public sealed class SoundAndSettingsTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.Audio.OneShots.Clear();
-        SoundEffects.instance!.PlayAudio("buttonpress");
-        SoundEffects.instance.PlayAudio("buttonpress");
+        harness.World.Get<SoundEffects>().PlayAudio("buttonpress");
+        harness.World.Get<SoundEffects>().PlayAudio("buttonpress");
         Assert.Equal(["buttonpress", "buttonpress"], harness.Audio.OneShots);
     }
 
@@ -42,15 +42,15 @@ public sealed class SoundAndSettingsTests
     public void The_effects_volume_comes_from_the_record_at_start_a_second_later_and_on_every_change()
     {
         var harness = new GameHarness().StartInMenu();
-        var aus = SoundEffects.instance!.aus!;
+        var aus = harness.World.Get<SoundEffects>().aus!;
         Assert.Equal(0.5f, aus.Volume);
 
-        harness.Gm.sfxvol = 0.2f;
+        harness.World.Get<AudioSettings>().SfxVolume = 0.2f;
         harness.Host.StepSeconds(1.1f);
         Assert.Equal(0.2f, aus.Volume);
 
-        harness.Gm.SetVolumes(0.8f, 0.1f);
-        Assert.Equal((0.8f, 0.1f), (aus.Volume, harness.Gm.bgmusic!.Volume));
+        harness.World.Get<AudioSettings>().SetVolumes(0.8f, 0.1f);
+        Assert.Equal((0.8f, 0.1f), (aus.Volume, harness.World.Get<AudioSettings>().BackgroundMusic!.Volume));
         Assert.True(harness.Logged("sfx vol set"));
         Assert.Equal((0.8f, 0.1f), (harness.Prefs.GetFloat("sfxvol"), harness.Prefs.GetFloat("musicvol")));
     }
@@ -66,7 +66,7 @@ public sealed class SoundAndSettingsTests
         var panel = harness.World.Instantiate("Settings").GetComponent<Settings>()!;
         harness.Host.Step();
         panel.TurnUsOff();
-        harness.Gm.SetVolumes(0.3f, 0.4f);
+        harness.World.Get<AudioSettings>().SetVolumes(0.3f, 0.4f);
 
         Assert.Empty(harness.Audio.OneShots);
         Assert.True(harness.Logged("No sound effects in this scene; 'buttonpress' not played."));
@@ -105,8 +105,8 @@ public sealed class SoundAndSettingsTests
     public void Opening_the_panel_saves_nothing_and_the_first_slider_change_saves_both_volumes()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.Gm.sfxvol = 0.3f;
-        harness.Gm.musicvol = 0.6f;
+        harness.World.Get<AudioSettings>().SfxVolume = 0.3f;
+        harness.World.Get<AudioSettings>().MusicVolume = 0.6f;
         harness.Gm.graphicq = 2;
         // The menu's first run has saved everything once; what counts is what opening the panel writes.
         harness.Prefs.DeleteKey("sfxvol");
@@ -121,7 +121,7 @@ public sealed class SoundAndSettingsTests
         panel.music.Value = 0.9f;
 
         Assert.Equal((0.3f, 0.9f), (harness.Prefs.GetFloat("sfxvol"), harness.Prefs.GetFloat("musicvol")));
-        Assert.Equal(0.9f, harness.Gm.bgmusic!.Volume);
+        Assert.Equal(0.9f, harness.World.Get<AudioSettings>().BackgroundMusic!.Volume);
         Assert.Equal(2, harness.Prefs.GetInt("graphicq"));
     }
 

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Content;
 using Pilgrimage.Game.Tests.Support;
 
@@ -22,15 +23,15 @@ public sealed class StartUpTests
         first.Host.Step(2);
         Assert.True(first.Gm.gameIsUpdated);
 
-        first.Gm.nickname = "Amina";
-        first.Gm.noors = 45;
-        first.Gm.AddChar("ZevodazOvovuvuzo2");
+        first.World.Get<Profile>().Nickname = "Amina";
+        first.World.Get<Wallet>().Noors = 45;
+        first.World.Get<OwnedItems>().AddCharacter("ZevodazOvovuvuzo2");
         first.Host.Step();
 
         var again = new FakeContent { Size = 0 };
         var second = new GameHarness(cloud, again, first.Prefs).StartInMenu();
-        Assert.Equal(("Amina", 45), (second.Gm.nickname, second.Gm.noors));
-        Assert.Contains("ZevodazOvovuvuzo2", second.Gm.ownedChars);
+        Assert.Equal(("Amina", 45), (second.World.Get<Profile>().Nickname, second.World.Get<Wallet>().Noors));
+        Assert.Contains("ZevodazOvovuvuzo2", second.World.Get<OwnedItems>().Characters);
         Assert.True(second.Gm.gameIsUpdated);
         Assert.Empty(again.DownloadedKeys);
     }

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Menu;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
@@ -22,14 +23,14 @@ public sealed class CurrencyAndStoreTests
     public void One_press_converts_1000_Noor_into_100_Quelbit_at_most_once(int noors, int noorsAfter, int coinsAfter)
     {
         var h = Returning();
-        h.Gm.noors = noors;
+        h.World.Get<Wallet>().Noors = noors;
         var popup = OpenCurrencies(h, false);
         h.Host.Step();
         var sounds = h.Audio.OneShots.Count;
 
         popup.GetComponentsInChildren<CurrencyButton>().Single(b => b.GameObject.Name == "Convert").ConvertNoorToQuelbits();
 
-        Assert.Equal((noorsAfter, coinsAfter), (h.Gm.noors, h.Gm.coins));
+        Assert.Equal((noorsAfter, coinsAfter), (h.World.Get<Wallet>().Noors, h.World.Get<Wallet>().Coins));
         Assert.Equal(sounds, h.Audio.OneShots.Count);
     }
 
@@ -47,13 +48,13 @@ public sealed class CurrencyAndStoreTests
         Assert.Equal((false, true), (c.pNoor.ActiveSelf, c.pQuelbit.ActiveSelf));
 
         var hundred = popup.GetComponentsInChildren<CurrencyButton>().Single(b => b.GameObject.Name == "Noor100");
-        h.Gm.coins = 10;
+        h.World.Get<Wallet>().Coins = 10;
         hundred.BuyNow();
-        Assert.Equal((150, 0), (h.Gm.noors, h.Gm.coins));
+        Assert.Equal((150, 0), (h.World.Get<Wallet>().Noors, h.World.Get<Wallet>().Coins));
         Assert.Equal("buyquelbitnoor", h.Audio.OneShots[^1]);
         h.Prefs.DeleteKey("sfxvol");
         hundred.BuyNow();
-        Assert.Equal((150, 0), (h.Gm.noors, h.Gm.coins));
+        Assert.Equal((150, 0), (h.World.Get<Wallet>().Noors, h.World.Get<Wallet>().Coins));
         Assert.NotNull(h.World.Find("SimpleAlertMoney"));
         Assert.True(h.Prefs.HasKey("sfxvol"));
         h.Host.Step(2);
@@ -77,21 +78,21 @@ public sealed class CurrencyAndStoreTests
         popup.GetComponent<PurchaseManager>()!.BuyPaket3();
         var dialog = h.Store.Dialog!;
         Assert.Contains("350 Quelbit", dialog.Transform.Find("Box/Message")!.GameObject.GetComponent<Label>()!.Text);
-        Assert.Equal(10, h.Gm.coins);
+        Assert.Equal(10, h.World.Get<Wallet>().Coins);
         h.Host.Click(dialog.Transform.Find("Box/Buy")!.GameObject);
         h.Host.Step();
 
-        Assert.Equal(360, h.Gm.coins);
+        Assert.Equal(360, h.World.Get<Wallet>().Coins);
         var lines = h.Host.Log.Entries.Select(e => e.Message).ToList();
         var okay = lines.IndexOf("Purchase Okay: Paket 3");
         Assert.True(okay >= 0 && lines.IndexOf("Purchase Complete - Product: paket3") > okay);
         // Pending until a push carries the credit: the menu's own push holds the cool-down.
         var pending = Assert.Single(h.Store.PendingPurchases);
-        Assert.True(h.Gm.IsCredited(pending.TransactionId));
-        h.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        Assert.True(h.World.Get<Wallet>().IsCredited(pending.TransactionId));
+        h.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
         Assert.Equal("360", h.Cloud!.Record!["Coins"]);
         Assert.Empty(h.Store.PendingPurchases);
-        Assert.False(h.Gm.IsCredited(pending.TransactionId));
+        Assert.False(h.World.Get<Wallet>().IsCredited(pending.TransactionId));
     }
 
     [Fact]
@@ -106,17 +107,17 @@ public sealed class CurrencyAndStoreTests
         popup.GetComponent<PurchaseManager>()!.BuyPaket3();
         first.Host.Click(first.Store.Dialog!.Transform.Find("Box/Buy")!.GameObject);
         first.Host.Step();
-        Assert.Equal(360, first.Gm.coins);
+        Assert.Equal(360, first.World.Get<Wallet>().Coins);
         Assert.Equal("10", first.Cloud!.Record!["Coins"]);
 
         // The program ends here: no push has carried the credit. The next start finds it saved on the device.
         var second = Returning(prefs: prefs, store: new LocalStore(catalogue, journal), cloud: first.Cloud);
-        Assert.Equal(360, second.Gm.coins);
+        Assert.Equal(360, second.World.Get<Wallet>().Coins);
         OpenCurrencies(second, false);
         second.Host.Step(3);
         Assert.True(second.Host.StepUntil(() => second.Cloud!.Record!["Coins"] == "360", maxFrames: 3000));
-        second.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
-        Assert.Equal(360, second.Gm.coins);
+        second.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
+        Assert.Equal(360, second.World.Get<Wallet>().Coins);
         Assert.Empty(journal.Load());
         // What the push carried is in the record, so the device no longer holds it as unpushed.
         Assert.Equal("", prefs.GetString("unpushedProfile", ""));
@@ -132,7 +133,7 @@ public sealed class CurrencyAndStoreTests
 
         pm.ProcessPurchase(purchase);
         Assert.Equal(PurchaseProcessingResult.Pending, pm.ProcessPurchase(purchase));
-        Assert.Equal(60, h.Gm.coins);
+        Assert.Equal(60, h.World.Get<Wallet>().Coins);
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public sealed class CurrencyAndStoreTests
         h.Host.Step();
         Assert.True(h.Logged("Purchase failed - Product: 'paket4', Purchase failure reason: UserCancelled,"));
         Assert.Null(h.Store.Dialog);
-        Assert.Equal(10, h.Gm.coins);
+        Assert.Equal(10, h.World.Get<Wallet>().Coins);
         Assert.Empty(h.Store.PendingPurchases);
 
         h.Store.FailInitialization = (InitializationFailureReason.PurchasingUnavailable, null);
@@ -191,11 +192,11 @@ public sealed class CurrencyAndStoreTests
     {
         var h = Returning();
         var noor = op[1] == 'n';
-        if (noor) h.Gm.noors = balance; else h.Gm.coins = balance;
+        if (noor) h.World.Get<Wallet>().Noors = balance; else h.World.Get<Wallet>().Coins = balance;
 
-        var done = op switch { "+c" => h.Gm.CreditCoins(amt), "-c" => h.Gm.DebitCoins(amt), "+n" => h.Gm.CreditNoors(amt), _ => h.Gm.DebitNoors(amt) };
+        var done = op switch { "+c" => h.World.Get<Wallet>().CreditCoins(amt), "-c" => h.World.Get<Wallet>().DebitCoins(amt), "+n" => h.World.Get<Wallet>().CreditNoors(amt), _ => h.World.Get<Wallet>().DebitNoors(amt) };
 
-        Assert.Equal((ok, after), (done, noor ? h.Gm.noors : h.Gm.coins));
+        Assert.Equal((ok, after), (done, noor ? h.World.Get<Wallet>().Noors : h.World.Get<Wallet>().Coins));
         Assert.Equal(!ok, h.Logged($"Refused to {(op[0] == '+' ? "add" : "take")} {amt} {(noor ? "Noor" : "Quelbit")}"));
     }
 
@@ -205,11 +206,11 @@ public sealed class CurrencyAndStoreTests
     public void A_transaction_id_that_cannot_be_kept_apart_credits_nothing(string id)
     {
         var h = Returning();
-        Assert.False(h.Gm.CreditTransaction(id, 50));
-        Assert.Equal(10, h.Gm.coins);
-        Assert.True(h.Gm.CreditTransaction("tx-3", 50));
-        Assert.True(h.Gm.CreditTransaction("tx-4", 5));
-        Assert.Equal((65, true, true), (h.Gm.coins, h.Gm.IsCredited("tx-3"), h.Gm.IsCredited("tx-4")));
+        Assert.False(h.World.Get<Wallet>().CreditTransaction(id, 50));
+        Assert.Equal(10, h.World.Get<Wallet>().Coins);
+        Assert.True(h.World.Get<Wallet>().CreditTransaction("tx-3", 50));
+        Assert.True(h.World.Get<Wallet>().CreditTransaction("tx-4", 5));
+        Assert.Equal((65, true, true), (h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().IsCredited("tx-3"), h.World.Get<Wallet>().IsCredited("tx-4")));
     }
 
     [Theory]
@@ -222,7 +223,7 @@ public sealed class CurrencyAndStoreTests
         var prefs = new Platform.Prefs.MemoryPreferences();
         prefs.SetString("unpushedProfile", saved);
         var h = Returning(prefs: prefs);
-        Assert.Equal((nickname, "ZevodazOvovuvuzo1", coins, noors), (h.Gm.nickname, h.Gm.choosenchar, h.Gm.coins, h.Gm.noors));
+        Assert.Equal((nickname, "ZevodazOvovuvuzo1", coins, noors), (h.World.Get<Profile>().Nickname, h.World.Get<Profile>().ChosenCharacter, h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().Noors));
         Assert.Equal(saved == "not a profile", h.Logged("The profile saved on this device is unreadable"));
     }
 }

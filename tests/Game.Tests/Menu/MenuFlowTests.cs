@@ -24,7 +24,7 @@ public sealed class MenuFlowTests
         Assert.Equal(firstRun, ObjectNamed(h, "AvatarScreen").ActiveSelf);
         Assert.Equal(firstRun, ObjectNamed(h, "UsernameScreen").ActiveSelf);
         var avatar = firstRun ? MainMenu.FirstAvatar : "ZevodazOvovuvuzo7";
-        Assert.Equal((avatar, avatar), (h.Gm.currentCharacter, h.Gm.choosenchar));
+        Assert.Equal((avatar, avatar), (h.World.Get<Profile>().CurrentCharacter, h.World.Get<Profile>().ChosenCharacter));
         var placeholder = ObjectNamed(h, "CPlaceholder");
         Assert.Equal("Char" + avatar[^1], Assert.Single(placeholder.Transform.Children).GameObject.Name);
         Assert.Equal(updated, ObjectNamed(h, "MainScreen").ActiveSelf);
@@ -84,7 +84,7 @@ public sealed class MenuFlowTests
     {
         var content = new FakeContent { Size = 4096 };
         var h = Returning(content: content);
-        h.Gm.mhexplored = 1;
+        h.World.Get<Profile>().MhExplored = 1;
         Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
         content.Finish();
         h.Host.Step(3);
@@ -94,7 +94,7 @@ public sealed class MenuFlowTests
         TheMenu(h).OpenSurvey();
         TheMenu(h).OpenSurvey();
 
-        Assert.Equal(55, h.Gm.noors);
+        Assert.Equal(55, h.World.Get<Wallet>().Noors);
         Assert.Equal(1, h.Prefs.GetInt("surveyclicked2"));
         Assert.False(survey.ActiveSelf);
         Assert.Equal([h.Gm.surveyUrl, h.Gm.surveyUrl], h.Device.OpenedUrls);
@@ -147,7 +147,7 @@ public sealed class MenuFlowTests
         Assert.Equal(valid ? presses + 1 : presses, h.Audio.OneShots.Count);
 
         TheMenu(h).CheckUsernameExist();
-        Assert.Equal(valid ? name : "PlayerNickname", h.Gm.nickname);
+        Assert.Equal(valid ? name : "PlayerNickname", h.World.Get<Profile>().Nickname);
         Assert.Equal(!valid, ObjectNamed(h, "UsernameScreen").ActiveSelf);
         if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
     }
@@ -162,7 +162,7 @@ public sealed class MenuFlowTests
 
         h.Host.Input.Type("Bilal\n");
         h.Host.Step();
-        Assert.Equal("Bilal", h.Gm.nickname);
+        Assert.Equal("Bilal", h.World.Get<Profile>().Nickname);
         Assert.False(ObjectNamed(h, "UsernameScreen").ActiveSelf);
 
         // Editing again opens focused; Enter on a name without a visible character keeps the screen and alerts.
@@ -171,7 +171,7 @@ public sealed class MenuFlowTests
         Assert.True(field.IsFocused && field.AllSelected);
         h.Host.Input.Type("    \n");
         h.Host.Step();
-        Assert.Equal("Bilal", h.Gm.nickname);
+        Assert.Equal("Bilal", h.World.Get<Profile>().Nickname);
         Assert.True(ObjectNamed(h, "UsernameScreen").ActiveSelf);
         Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
     }
@@ -181,9 +181,9 @@ public sealed class MenuFlowTests
     {
         var h = new GameHarness(new FakeCloud()).StartInMenu();
         h.Host.Step(2);
-        Assert.True(h.Gm.HaveChar(MainMenu.FirstAvatar));
+        Assert.True(h.World.Get<OwnedItems>().Characters.Contains(MainMenu.FirstAvatar));
         Assert.Contains(MainMenu.FirstAvatar, h.Prefs.GetString("ownedCharsString2", "").Split(','));
-        Assert.All(TheMenu(h).avatarButtons, b => Assert.Equal(!h.Gm.HaveChar(b.Name), b.GetComponent<AvatarButton>()!.padlock!.ActiveSelf));
+        Assert.All(TheMenu(h).avatarButtons, b => Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(b.Name), b.GetComponent<AvatarButton>()!.padlock!.ActiveSelf));
         var shopCopy = Child(Selector(h).targetParentShop, MainMenu.FirstAvatar).GetComponent<AvatarButton>()!;
         Assert.False(shopCopy.padlock!.ActiveSelf);
         Assert.Contains(MainMenu.FirstAvatar, Names(Selector(h).targetParent));
@@ -192,10 +192,10 @@ public sealed class MenuFlowTests
         TheMenu(h).avatarButtons.Single(b => b.Name == MainMenu.FirstAvatar).GetComponent<AvatarButton>()!.ChooseThisAvatar();
         Assert.True(TheMenu(h).initialChooseButton!.ActiveSelf);
         Assert.False(TheMenu(h).initialYouCanUnlock!.ActiveSelf);
-        Assert.Equal("", h.Gm.charToPurchase);
+        Assert.Equal("", Selector(h).Pick.Avatar);
 
         var returning = Returning("ZevodazOvovuvuzo7");
-        Assert.False(returning.Gm.HaveChar(MainMenu.FirstAvatar));
+        Assert.False(returning.World.Get<OwnedItems>().Characters.Contains(MainMenu.FirstAvatar));
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public sealed class MenuFlowTests
         menu.ToggleGo(support);
         h.Host.Step(2);
         Assert.Single(h.World.FindObjectsOfType<Transition>());
-        Assert.Equal("Amina", h.Gm.nickname);
+        Assert.Equal("Amina", h.World.Get<Profile>().Nickname);
         h.Host.StepSeconds(1.8f);
         Assert.Equal("Menu", h.Host.ActiveScene);
         Assert.True(h.Host.StepUntil(() => h.Host.ActiveScene == "Lobby", maxFrames: 120));
@@ -256,10 +256,10 @@ public sealed class MenuFlowTests
         var menu = TheMenu(h);
         menu.AddCoins(5);
         menu.AddCoins(-20);
-        Assert.Equal(15, h.Gm.coins);
-        h.Gm.coins = int.MaxValue - 1;
+        Assert.Equal(15, h.World.Get<Wallet>().Coins);
+        h.World.Get<Wallet>().Coins = int.MaxValue - 1;
         menu.AddCoins(2);
-        Assert.Equal(int.MaxValue - 1, h.Gm.coins);
+        Assert.Equal(int.MaxValue - 1, h.World.Get<Wallet>().Coins);
         Assert.True(h.Logged("Refused to add 2 Quelbit"));
     }
 

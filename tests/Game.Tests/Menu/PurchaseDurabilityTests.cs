@@ -46,9 +46,9 @@ public sealed class PurchaseDurabilityTests : IDisposable
         var journal = new MemoryStoreJournal();
         var first = Offline(new FilePreferences(_folder, new Platform.Logging.GameLog()), new LocalStore(Catalogue, journal));
         var pm = OpenShop(first);
-        var coins = first.Gm.coins;
+        var coins = first.World.Get<Wallet>().Coins;
         BuyPack3(first, pm);
-        Assert.Equal(coins, first.Gm.coins);
+        Assert.Equal(coins, first.World.Get<Wallet>().Coins);
         var blocker = Path.Combine(_folder, FilePreferences.FileName + ".tmp");
         if (diskFails) Directory.CreateDirectory(blocker);
 
@@ -56,21 +56,21 @@ public sealed class PurchaseDurabilityTests : IDisposable
         var purchase = Assert.Single(first.Store.PendingPurchases);
         var answer = pm.ProcessPurchase(purchase);
         if (answer == PurchaseProcessingResult.Complete) first.Store.ConfirmPendingPurchase(purchase.TransactionId);
-        Assert.Equal(coins + 350, first.Gm.coins);
+        Assert.Equal(coins + 350, first.World.Get<Wallet>().Coins);
         Assert.Equal(diskFails ? PurchaseProcessingResult.Pending : PurchaseProcessingResult.Complete, answer);
 
         if (diskFails) Directory.Delete(blocker);
         var second = Offline(new FilePreferences(_folder, new Platform.Logging.GameLog()), new LocalStore(Catalogue, journal));
         OpenShop(second);
         second.Host.Step(5);
-        Assert.Equal(coins + 350, second.Gm.coins);
+        Assert.Equal(coins + 350, second.World.Get<Wallet>().Coins);
         Assert.Empty(journal.Load());
 
         var third = Offline(new FilePreferences(_folder, new Platform.Logging.GameLog()), new LocalStore(Catalogue, journal));
         OpenShop(third);
         third.Host.Step(5);
-        Assert.Equal(coins + 350, third.Gm.coins);
-        Assert.False(third.Gm.IsCredited(purchase.TransactionId));
+        Assert.Equal(coins + 350, third.World.Get<Wallet>().Coins);
+        Assert.False(third.World.Get<Wallet>().IsCredited(purchase.TransactionId));
     }
 
     [Theory]
@@ -81,16 +81,16 @@ public sealed class PurchaseDurabilityTests : IDisposable
         var journal = new MemoryStoreJournal();
         var prefs = new MemoryPreferences();
         var first = loggedIn ? Returning(prefs: prefs, store: new LocalStore(Catalogue, journal)) : Offline(prefs, new LocalStore(Catalogue, journal));
-        var coins = first.Gm.coins;
+        var coins = first.World.Get<Wallet>().Coins;
         var pm = OpenShop(first);
         BuyPack3(first, pm);
         journal.FailWrites = true;
-        first.Host.StepSeconds(GameManager.PushCoolDown + 1);
-        Assert.Equal(coins + 350, first.Gm.coins);
+        first.Host.StepSeconds(Profile.PushCoolDown + 1);
+        Assert.Equal(coins + 350, first.World.Get<Wallet>().Coins);
         if (loggedIn) Assert.Equal((coins + 350).ToString(System.Globalization.CultureInfo.InvariantCulture), first.Cloud!.Record!["Coins"]);
         Assert.True(first.Logged("Store: the journal of purchases could not be written; it is tried again every 5 s."));
         var purchase = Assert.Single(journal.Load());
-        Assert.True(first.Gm.IsCredited(purchase.TransactionId));
+        Assert.True(first.World.Get<Wallet>().IsCredited(purchase.TransactionId));
 
         // The program ends with the confirm unwritten: the next start hands the purchase over again.
         var second = loggedIn
@@ -98,19 +98,19 @@ public sealed class PurchaseDurabilityTests : IDisposable
             : Offline(prefs, new LocalStore(Catalogue, journal));
         OpenShop(second);
         second.Host.Step(5);
-        Assert.Equal(coins + 350, second.Gm.coins);
+        Assert.Equal(coins + 350, second.World.Get<Wallet>().Coins);
         Assert.False(second.Logged("Purchase Okay: Paket 3"));
 
         // Once the disk takes writes again, the retry clears the journal and the ledger lets the id go.
         journal.FailWrites = false;
-        second.Host.StepSeconds(GameManager.PushCoolDown + LocalStore.RetrySeconds + 1);
+        second.Host.StepSeconds(Profile.PushCoolDown + LocalStore.RetrySeconds + 1);
         second.Gm.SaveSettings();
-        second.Host.StepSeconds(GameManager.PushCoolDown + 1);
+        second.Host.StepSeconds(Profile.PushCoolDown + 1);
         Assert.Empty(journal.Load());
-        Assert.Equal(coins + 350, second.Gm.coins);
+        Assert.Equal(coins + 350, second.World.Get<Wallet>().Coins);
         OpenShop(second);
         second.Host.Step(3);
-        Assert.False(second.Gm.IsCredited(purchase.TransactionId));
+        Assert.False(second.World.Get<Wallet>().IsCredited(purchase.TransactionId));
     }
 
     private sealed class UnreadableJournal(params string[] kept) : IStoreJournal

@@ -32,14 +32,14 @@ public sealed class ShopTests
     {
         var h = Shopper();
         var gm = h.Gm;
-        (gm.charToPurchase, gm.itemToPurchase, gm.noortospend, gm.cointospend, gm.noors, gm.coins) = ("ZevodazOvovuvuzo2", "", noorPrice, quelbitPrice, noors, coins);
+        (gm.World.Get<Wallet>().Noors, gm.World.Get<Wallet>().Coins) = (noors, coins);
         Unsave(h);
 
-        Shop(h).PurchaseAvatar();
+        Shop(h).Buy(new ShopPick("ZevodazOvovuvuzo2", "", noorPrice != 0 ? noorPrice : quelbitPrice, noorPrice != 0), Selector(h));
 
-        Assert.Equal((bought, noorsAfter, coinsAfter), (gm.HaveChar("ZevodazOvovuvuzo2"), gm.noors, gm.coins));
+        Assert.Equal((bought, noorsAfter, coinsAfter), (gm.World.Get<OwnedItems>().Characters.Contains("ZevodazOvovuvuzo2"), gm.World.Get<Wallet>().Noors, gm.World.Get<Wallet>().Coins));
         Assert.Equal(bought, Saved(h));
-        Assert.Equal(bought ? "ZevodazOvovuvuzo2" : "ZevodazOvovuvuzo1", gm.currentCharacter);
+        Assert.Equal(bought ? "ZevodazOvovuvuzo2" : "ZevodazOvovuvuzo1", gm.World.Get<Profile>().CurrentCharacter);
         Assert.Equal(alert is not null, alert is not null && h.World.Find(alert) is not null);
         Assert.Equal("buyitem", h.Audio.OneShots[bought ? ^2 : ^1]);
     }
@@ -50,20 +50,20 @@ public sealed class ShopTests
         var h = Shopper();
         var selector = Selector(h);
         Child(selector.targetParentShop, "ZevodazOvovuvuzo5").GetComponent<AvatarButton>()!.ChooseThisAvatar();
-        Assert.Equal(("ZevodazOvovuvuzo5", 40, 0), (h.Gm.charToPurchase, h.Gm.noortospend, h.Gm.cointospend));
+        Assert.Equal(("ZevodazOvovuvuzo5", 40, true), (selector.Pick.Avatar, selector.Pick.Price, selector.Pick.InNoor));
         Assert.True(selector.buyButton!.ActiveSelf);
         Assert.Equal("Char5", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
-        Assert.Equal("ZevodazOvovuvuzo1", h.Gm.currentCharacter);
+        Assert.Equal("ZevodazOvovuvuzo1", h.World.Get<Profile>().CurrentCharacter);
 
         Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
 
-        Assert.Equal(("", "emoji-3", 0, 6), (h.Gm.charToPurchase, h.Gm.itemToPurchase, h.Gm.noortospend, h.Gm.cointospend));
+        Assert.Equal(("", "emoji-3", 6, false), (selector.Pick.Avatar, selector.Pick.Item, selector.Pick.Price, selector.Pick.InNoor));
         Assert.Equal(("Item 3", "6", "20"), (selector.title!.Text, selector.pricedt!.Text, selector.pricedtAsli!.Text));
         Assert.Equal((true, false), (selector.priced!.ActiveSelf, selector.pricen!.ActiveSelf));
-        h.Gm.coins = 6;
+        h.World.Get<Wallet>().Coins = 6;
         Shop(h).PurchaseAvatar();
-        Assert.Equal((0, 50), (h.Gm.coins, h.Gm.noors));
-        Assert.Equal(["1", "2", "3"], h.Gm.ownedEmojis);
+        Assert.Equal((0, 50), (h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().Noors));
+        Assert.Equal(["1", "2", "3"], h.World.Get<OwnedItems>().Emojis);
         Assert.False(Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.lockbutton!.ActiveSelf);
     }
 
@@ -75,12 +75,12 @@ public sealed class ShopTests
         Child(selector.targetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
         Child(selector.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
 
-        Assert.Equal(("", ""), (h.Gm.charToPurchase, h.Gm.itemToPurchase));
+        Assert.Equal(("", ""), (selector.Pick.Avatar, selector.Pick.Item));
         Assert.False(selector.buyButton!.ActiveSelf);
-        Assert.Equal(6, h.Gm.cointospend);
+        Assert.Equal((6, false), (selector.Pick.Price, selector.Pick.InNoor));
         Shop(h).PurchaseAvatar();
-        Assert.Equal((10, 50), (h.Gm.coins, h.Gm.noors));
-        Assert.False(h.Gm.HaveChar("ZevodazOvovuvuzo2"));
+        Assert.Equal((10, 50), (h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().Noors));
+        Assert.False(h.World.Get<OwnedItems>().Characters.Contains("ZevodazOvovuvuzo2"));
     }
 
     [Fact]
@@ -90,20 +90,19 @@ public sealed class ShopTests
         var selector = Selector(h);
         Child(selector.targetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
         Shop(h).PurchaseAvatar();
-        Assert.Equal(20, h.Gm.noors);
+        Assert.Equal(20, h.World.Get<Wallet>().Noors);
         selector.buyButton!.SetActive(true);
-        h.Gm.noors = 100;
+        h.World.Get<Wallet>().Noors = 100;
         Shop(h).PurchaseAvatar();
 
-        Assert.Equal(100, h.Gm.noors);
-        Assert.Single(h.Gm.ownedChars, "ZevodazOvovuvuzo2");
+        Assert.Equal(100, h.World.Get<Wallet>().Noors);
+        Assert.Single(h.World.Get<OwnedItems>().Characters, "ZevodazOvovuvuzo2");
         Assert.True(h.Logged("owned already"));
 
         Child(selector.reactionsContentTwo, "2").GetComponent<ActionsButton>()!.TriggerAction();
-        h.Gm.itemToPurchase = "action-1";
-        Shop(h).PurchaseAvatar();
-        Assert.Equal(100, h.Gm.noors);
-        Assert.Equal(["1", "2"], h.Gm.ownedReactions);
+        Shop(h).Buy(selector.Pick with { Item = "action-1" }, selector);
+        Assert.Equal(100, h.World.Get<Wallet>().Noors);
+        Assert.Equal(["1", "2"], h.World.Get<OwnedItems>().Reactions);
     }
 
     [Fact]
@@ -120,7 +119,7 @@ public sealed class ShopTests
         {
             var b = copy.GetComponent<AvatarButton>()!;
             Assert.True(b.padlock!.Transform.IsChildOf(copy.Transform) && b.selectionMark!.Transform.IsChildOf(copy.Transform));
-            Assert.Equal(!h.Gm.HaveChar(copy.Name), b.padlock.ActiveSelf);
+            Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(copy.Name), b.padlock.ActiveSelf);
             Assert.Equal(copy.Name == "ZevodazOvovuvuzo1", b.selectionMark.GetComponent<Image>()!.Enabled);
         }
         Assert.Equal(["1", "2", "9"], Names(s.emojisContentOne));
@@ -147,7 +146,7 @@ public sealed class ShopTests
             Assert.NotEmpty(Names(owned));
             Assert.All(owned!.Transform.Children, c => Assert.False(Lock(c.GameObject)!.ActiveSelf, $"{c.GameObject.Name} shows a padlock in the owned list"));
         }
-        foreach (var (all, have) in new[] { (s.reactionsContentTwo, (Func<string, bool>)h.Gm.HaveReaction), (s.chatsContentTwo, h.Gm.HaveChat), (s.emojisContentTwo, h.Gm.HaveEmoji) })
+        foreach (var (all, have) in new[] { (s.reactionsContentTwo, (Func<string, bool>)h.World.Get<OwnedItems>().Reactions.Contains), (s.chatsContentTwo, h.World.Get<OwnedItems>().Chats.Contains), (s.emojisContentTwo, h.World.Get<OwnedItems>().Emojis.Contains) })
             Assert.All(all!.Transform.Children, c => Assert.Equal(!have(c.GameObject.Name), Lock(c.GameObject)!.ActiveSelf));
     }
 
@@ -190,12 +189,12 @@ public sealed class ShopTests
         Assert.Equal(ObjectNamed(h, "AvatarCamPoint1").Transform.Position, cam.Transform.Position);
         Assert.True(cam.GetComponent<Camera>()!.Enabled);
         Assert.Single(ObjectNamed(h, "CPlaceholder").Transform.Children);
-        Assert.Equal(("ZevodazOvovuvuzo1", false), (h.Gm.currentCharacter, Saved(h)));
+        Assert.Equal(("ZevodazOvovuvuzo1", false), (h.World.Get<Profile>().CurrentCharacter, Saved(h)));
         Assert.Equal([true, false], StartingAndOther.Select(n => menu.avatarButtons.First(b => b.Name == n).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Enabled));
 
         // An avatar without a preview is not saved and the old model stays.
         menu.ChooseCharacter("ZevodazOvovuvuzo12", true);
-        Assert.Equal("ZevodazOvovuvuzo1", h.Gm.currentCharacter);
+        Assert.Equal("ZevodazOvovuvuzo1", h.World.Get<Profile>().CurrentCharacter);
         Assert.False(Saved(h));
         Assert.Equal("Char7", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
         Assert.True(h.Logged("No avatar 'ZevodazOvovuvuzo12'"));
@@ -238,7 +237,7 @@ public sealed class ShopTests
         action.TriggerAction();
         var anim = ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.anim!;
 
-        Assert.Equal("ActionWaving", h.Gm.tempstring);
+        Assert.Equal("ActionWaving", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.CurrentAction);
         Assert.True(anim.GetBool("ActionWaving"));
         Assert.Equal("popups", h.Audio.OneShots[^1]);
         h.Host.StepSeconds(4.9f);

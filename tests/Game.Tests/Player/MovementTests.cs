@@ -114,7 +114,6 @@ public sealed class MovementTests : IDisposable
     [Fact]
     public void Standing_still_keeps_an_action_and_the_next_moving_step_clears_it()
     {
-        GameManager.instance!.tempstring = "ActionPray";
         _player.SetActionTrigger("ActionPray");
         _host.Step(3);
         Assert.True(Anim.GetBool("ActionPray"));

@@ -65,8 +65,8 @@ public sealed class ZoneFixture : IDisposable
     public FakeCloud? Cloud { get; }
     public HeadlessDevice Device { get; } = new();
     public Platform.Prefs.MemoryPreferences Prefs { get; } = new();
-    public GameManager Gm => GameManager.instance!;
-    public PopupManager Popups => PopupManager.instance!;
+    public GameManager Gm => Host.World.Get<GameManager>();
+    public PopupManager Popups => Host.World.Get<PopupManager>();
     public MyPlayer Player => World.AllObjects.Single(o => o.Name == "Player").GetComponent<MyPlayer>()!;
     public Animator Anim => World.AllObjects.Single(o => o.Name == "Character").GetComponent<Animator>()!;
     public bool InteractShown => World.AllObjects.Single(o => o.Name == "Interact").ActiveSelf;

@@ -10,12 +10,11 @@ namespace Pilgrimage.Game.Tests.Player;
 /// <summary>The avatar's trigger zones: action spots, information zones, doors, scene exits and Noor pickups.</summary>
 public sealed class ZoneTests
 {
-    // The in-game action buttons' order: clear the action in progress, name the new one, set it.
+    // The in-game action buttons' order: clear the action in progress, then set the new one.
     private static void PanelAction(ZoneFixture f, string name)
     {
         f.Player.CancelAction();
-        f.Gm.tempstring = "Action" + name;
-        f.Player.SetActionTrigger(f.Gm.tempstring);
+        f.Player.SetActionTrigger("Action" + name);
     }
 
     [Fact]
@@ -31,7 +30,7 @@ public sealed class ZoneTests
         f.Popups.ShowPopup();
         Assert.False(f.Anim.GetBool("ActionClapping"));
         Assert.True(f.Anim.GetBool("ActionPray"));
-        Assert.Equal("ActionPray", f.Gm.tempstring);
+        Assert.Equal("ActionPray", f.Player.CurrentAction);
         Assert.Equal(-20f, f.Player.Transform.Position.X, 3);
         Assert.Equal(0f, f.Player.Transform.Position.Z, 3);
         Assert.Equal(1f, Vector3.Dot(f.Player.Transform.Forward, Vector3.UnitX), 3);
@@ -108,17 +107,17 @@ public sealed class ZoneTests
     public void A_scene_exit_names_the_scene_and_the_spawn_object_and_changes_scene_after_two_seconds(string exit, string spawn)
     {
         using var f = new ZoneFixture();
-        f.Gm.customSpawnPoint = "Old";
+        f.World.Get<SceneChange>().CustomSpawnPoint = "Old";
         f.AddExit(exit, 30, 30);
         f.AddExit("DoorToMenu", 30, 34);
         f.MoveTo(30, 30);
-        Assert.Equal("Mina", f.Gm.sceneToLoad);
-        Assert.Equal(spawn, f.Gm.customSpawnPoint);
+        Assert.Equal("Mina", f.World.Get<SceneChange>().SceneToLoad);
+        Assert.Equal(spawn, f.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.Single(f.World.FindObjectsOfType<Transition>());
 
         f.MoveTo(30, 34); // a second exit during the wait starts nothing
         Assert.Single(f.World.FindObjectsOfType<Transition>());
-        Assert.Equal("Mina", f.Gm.sceneToLoad);
+        Assert.Equal("Mina", f.World.Get<SceneChange>().SceneToLoad);
 
         f.Host.StepSeconds(1.8f);
         Assert.Equal("Field", f.Host.ActiveScene);
@@ -140,11 +139,11 @@ public sealed class ZoneTests
             f.Device.LocalNow = new DateTime(2026, 6, 5, 9, 0, 0, DateTimeKind.Local); // a Friday
             f.Gm.SaveSettings(); // a push that starts the cool-down
             f.Host.Step(2);
-            var before = f.Gm.noors;
+            var before = f.World.Get<Wallet>().Noors;
 
             f.MoveTo(20, 0); // two colliders of the pickup touch the avatar
             f.Host.Step(3);
-            Assert.Equal(before + 1, f.Gm.noors);
+            Assert.Equal(before + 1, f.World.Get<Wallet>().Noors);
             Assert.Equal("Friday05", f.Prefs.GetString("Noor1", ""));
             Assert.Null(f.World.Find("Noor1"));
             Assert.Single(cloud.Pushes);
@@ -177,7 +176,7 @@ public sealed class ZoneTests
         f.Host.Step(2);
         Assert.Equal("", service.currentPopup);
         Assert.Null(service.refTransform);
-        Assert.Same(service, PopupManager.instance);
+        Assert.Same(service, f.World.TryGet<PopupManager>());
         Assert.Single(f.World.FindObjectsOfType<PopupManager>());
         Assert.True(f.Host.Log.Contains("A PopupManager is already running; the new one removes itself."));
     }

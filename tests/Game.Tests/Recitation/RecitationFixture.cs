@@ -21,7 +21,6 @@ public sealed class RecitationFixture
     {
         Web = web ?? new FakeWebClient { Fallback = _ => FakeWebClient.Ok(Mpeg) };
         Host = new HeadlessHost(Catalogue.Value, new GameServices { Web = Web, Audio = Audio, AudioHost = audioHost });
-        StaticReset.Reset(Catalogue.Value.Types.Assemblies);
         Host.World.Instantiate("QuranPanel");
         Host.Step();
     }
@@ -29,7 +28,7 @@ public sealed class RecitationFixture
     public HeadlessHost Host { get; }
     public IWebClient Web { get; }
     public HeadlessAudioDevice Audio { get; } = new();
-    public PlaylistQuran List => PlaylistQuran.instance ?? throw new InvalidOperationException("The list never started.");
+    public PlaylistQuran List => Host.World.TryGet<PlaylistQuran>() ?? throw new InvalidOperationException("The list never started.");
     public GameObject View => List.playlistQuranView!;
     public GameObject? Player => Host.Find(PlaylistQuran.ReciterName);
     public Reciter Reciter => Player?.GetComponent<Reciter>() ?? throw new InvalidOperationException("No player is open.");

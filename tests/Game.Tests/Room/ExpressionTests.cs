@@ -26,13 +26,13 @@ public sealed class ExpressionTests
         var bilal = LobbyClient.Enter(_hub, "Bilal");
         bilal.Rig!.Transform.GetChild(3).Position += new Vector3(6, 0, 4); // out of the way of Amina's camera
         LobbyClient.Frames(0.5f, amina, bilal);
-        GameManager.instance!.balloonid = "1"; // the name of an emoji button: the press must not take it for the balloon
+        amina.World.Get<GameManager>().balloonid = "1"; // the name of an emoji button: the press must not take it for the balloon
 
         amina.Press(Key.Q);
         amina.Press(Key.Alpha1);
         var emoji = Assert.Single(amina.Balloons);
         Assert.Equal("Emoji-1", ViewOf(emoji).TemplateName);
-        Assert.Equal(GameManager.instance!.balloonid, emoji.Name);
+        Assert.Equal(amina.World.Get<GameManager>().balloonid, emoji.Name);
         Assert.Equal(new Vector3(0.002177013f), emoji.Transform.LocalScale);
         Assert.False(amina.Ui.emojiContainer!.ActiveSelf);
         Assert.True(amina.Ui.restUi!.ActiveSelf);
@@ -73,9 +73,8 @@ public sealed class ExpressionTests
     [Fact]
     public void A_balloon_sent_with_another_player_at_the_senders_camera_stays_over_the_sender()
     {
-        // Amina enters last: the scene's static room connector, which her camera asks for her avatar, is hers.
-        var bilal = LobbyClient.Enter(_hub, "Bilal");
         var amina = LobbyClient.Enter(_hub, "Amina");
+        var bilal = LobbyClient.Enter(_hub, "Bilal");
         bilal.Rig!.Transform.GetChild(3).Position += new Vector3(6, 0, 4);
         LobbyClient.Frames(1f, amina, bilal);
         var camera = amina.World.Find("CameraRig")!.Transform.Position;
@@ -142,7 +141,7 @@ public sealed class ExpressionTests
         amina.Press(Key.X);
         amina.Press(Key.Alpha2);
         Assert.True(own.GetBool("ActionWaving"));
-        Assert.Equal("ActionWaving", GameManager.instance!.tempstring);
+        Assert.Equal("ActionWaving", amina.Rig.Transform.GetChild(3).GameObject.GetComponent<Pilgrimage.Game.Player.MyPlayer>()!.CurrentAction);
         Assert.False(amina.Ui.actionsContainer!.ActiveSelf);
         LobbyClient.Frames(0.5f, amina, bilal);
         Assert.True(seen.GetBool("ActionWaving"));
@@ -159,7 +158,6 @@ public sealed class ExpressionTests
         // A spot's own flag is taken on by the figure and travels like the others.
         var player = amina.Rig.Transform.GetChild(3).GameObject.GetComponent<Pilgrimage.Game.Player.MyPlayer>()!;
         player.CancelAction();
-        GameManager.instance!.tempstring = "ActionPrayerSpot";
         player.SetActionTrigger("ActionPrayerSpot");
         LobbyClient.Frames(0.5f, amina, bilal);
         Assert.True(seen.GetBool("ActionPrayerSpot"));

@@ -19,7 +19,7 @@ public sealed class LobbyTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
         host.StepSeconds(1f); // settle on the floor
         return host;
     }
@@ -28,7 +28,7 @@ public sealed class LobbyTests
     public void The_avatar_stands_on_the_floor_walks_with_the_keys_and_the_camera_follows()
     {
         var host = EnterLobby();
-        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
         Assert.Equal("Player", body.GameObject.Name);
         var start = body.Position;
         Assert.InRange(start.Y, -0.05f, 0.05f);
@@ -55,13 +55,13 @@ public sealed class LobbyTests
     public void The_walls_hold_the_avatar_inside_the_lobby()
     {
         var host = EnterLobby();
-        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
         host.Input.SetKey(Key.S, true); // the south wall stands 14 units behind the spawn point
         host.StepSeconds(12f);
         Assert.InRange(body.Position.Z, -32f, -30f);
     }
 
-    private static Transform Body => RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+    private static Transform Body(HeadlessHost host) => host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
 
     [Theory]
     [InlineData(Key.W, 0f)]   // straight ahead, through the gate
@@ -80,7 +80,7 @@ public sealed class LobbyTests
             host.Step();
             if (host.ActiveScene != "Lobby") host.Input.SetKey(key, false); // through the gate it stops in the Gates, short of the mosque
         }
-        var p = Body.Position;
+        var p = Body(host).Position;
         Assert.InRange(p.X, -31.5f, 31.5f);
         Assert.InRange(p.Z, -31.5f, 31.5f);
         Assert.InRange(p.Y, -0.05f, 0.05f);
@@ -91,16 +91,16 @@ public sealed class LobbyTests
     {
         var host = EnterLobby();
         var spawn = host.FindOrThrow("SpawnPoint-Lobby").Transform.Position;
-        Body.Position = new Vector3(0, -5, 40); // beyond the floor: falls
+        Body(host).Position = new Vector3(0, -5, 40); // beyond the floor: falls
         host.StepSeconds(1f);
-        Assert.True(Body.Position.Y < -5.5f, "the body did not fall");
+        Assert.True(Body(host).Position.Y < -5.5f, "the body did not fall");
         Assert.False(host.Log.Contains("fell out of the scene"));
 
         host.StepSeconds(4f);
         Assert.True(host.Log.Contains("fell out of the scene"));
         Assert.True(host.Log.Contains("put back at SpawnPoint-Lobby"));
         host.StepSeconds(1f);
-        Assert.True(Vector3.Distance(spawn, Body.Position) < 0.1f, $"the body is at {Body.Position}");
+        Assert.True(Vector3.Distance(spawn, Body(host).Position) < 0.1f, $"the body is at {Body(host).Position}");
     }
 
     [Fact]
@@ -110,13 +110,13 @@ public sealed class LobbyTests
         var camera = host.FindOrThrow("CameraRig").Transform;
         host.Input.SetKey(Key.S, true); // the avatar turns toward the camera and walks until the wall stops it
         host.StepSeconds(8f);
-        Assert.InRange(Body.Position.Z, -31.2f, -30f);
+        Assert.InRange(Body(host).Position.Z, -31.2f, -30f);
         host.StepSeconds(2f);
 
         var watched = host.FindOrThrow("HRig").Transform.Position;
         Assert.True(camera.Position.Z > -31.5f + 0.1f, $"the camera stands in the wall at {camera.Position}");
         Assert.True(Vector3.Distance(camera.Position, watched) > 0.8f, $"the camera at {camera.Position} stands inside the avatar");
-        Assert.False(host.World.Physics.Linecast(watched, camera.Position, out var hit, ignore: RoomConnector.instance!.playerRig),
+        Assert.False(host.World.Physics.Linecast(watched, camera.Position, out var hit, ignore: host.World.Get<RoomConnector>().playerRig),
             $"{hit.Collider?.GameObject.Name} stands between the camera and the avatar");
     }
 
@@ -125,7 +125,7 @@ public sealed class LobbyTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
         var screenCameras = host.World.FindObjectsOfType<Camera>().Where(c => !c.ToView).ToList();
         var minimap = host.FindOrThrow("MiniMap").GetComponent<Camera>()!;
         Assert.Contains(screenCameras, c => c.Name == "CameraRig");
@@ -148,8 +148,8 @@ public sealed class LobbyTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
-        var rig = RoomConnector.instance!.playerRig!.Transform;
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        var rig = host.World.Get<RoomConnector>().playerRig!.Transform;
         var view = rig.Find("Kit/Canvas/MiniMapView")!.GameObject;
         var map = rig.Find("Kit/MiniMap")!;
         var body = rig.GetChild(3);
@@ -176,7 +176,7 @@ public sealed class LobbyTests
     public void The_footsteps_sound_in_the_lobby_from_its_own_sound_effects()
     {
         var host = EnterLobby();
-        var fx = SoundEffects.Live;
+        var fx = host.World.TryGet<SoundEffects>();
         Assert.NotNull(fx);
         Assert.Equal("Lobby", host.ActiveScene);
         host.Input.SetKey(Key.W, true);

@@ -51,9 +51,9 @@ public sealed class RoomConnectorTests : IDisposable
         var host = _assets.Host(new GameServices { RoomTransport = noService ? null : transport ?? _hub.CreateTransport }).Start();
         host.Step();
         var gm = host.FindOrThrow("GM").GetComponent<GameManager>()!;
-        gm.nickname = nickname;
-        gm.currentCharacter = character;
-        gm.customSpawnPoint = customSpawn;
+        gm.World.Get<Profile>().Nickname = nickname;
+        gm.World.Get<Profile>().CurrentCharacter = character;
+        gm.World.Get<SceneChange>().CustomSpawnPoint = customSpawn;
         gm.maxPlayers = maxPlayers;
         Assert.False(host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.World.Room.IsConnected);
         host.StepSeconds(2.1f);
@@ -74,7 +74,7 @@ public sealed class RoomConnectorTests : IDisposable
         Assert.NotNull(rig);
         Assert.Equal(spawned, rig!.Name);
         Assert.Equal(x, rig.Transform.Position.X, 3);
-        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.Equal("", host.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.True(host.FindOrThrow("Others").ActiveSelf);
         Assert.Equal("Lobby", host.World.Room.RoomName);
         Assert.StartsWith("Aisha-", host.World.Room.NickName, StringComparison.Ordinal);
@@ -92,7 +92,7 @@ public sealed class RoomConnectorTests : IDisposable
         var second = Enter("B", maxPlayers: 2, customSpawn: "Door7");
         second.Step(2);
         Assert.Equal("RoomFull", second.ActiveScene);
-        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.Equal("", second.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.Equal(1, _hub.CountIn("Lobby"));
         Assert.Single(first.World.FindAllWithTag("Untagged"), o => o.Name == "ZevodazOvovuvuzo1");
     }
@@ -103,7 +103,7 @@ public sealed class RoomConnectorTests : IDisposable
         var first = Enter("A", maxPlayers: 2);
         var host = _assets.Host(new GameServices { RoomTransport = _hub.CreateTransport }).Start();
         host.Step();
-        GameManager.instance!.maxPlayers = 2;
+        host.World.Get<GameManager>().maxPlayers = 2;
         // The first player's client would get a copy of any avatar the turned-away player spawned.
         static int Avatars(HeadlessHost h) => h.World.AllObjects.Count(o => o.Name.StartsWith("Zevodaz", StringComparison.Ordinal));
         int mine = 0, atFirst = 0;
@@ -184,8 +184,8 @@ public sealed class RoomConnectorTests : IDisposable
         var host = Enter("A", customSpawn: "Door7", transport: () => new ScriptedTransport { RefuseJoin = reason });
         host.Step(3);
         Assert.Equal(scene, host.ActiveScene);
-        Assert.Null(RoomConnector.instance?.playerRig);
-        Assert.Equal("", GameManager.instance!.customSpawnPoint);
+        Assert.Null(host.World.TryGet<RoomConnector>()?.playerRig);
+        Assert.Equal("", host.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.False(host.World.Room.IsConnected);
         Assert.Single(host.Log.Entries, e => e.Message.Contains(reason, StringComparison.Ordinal));
     }
@@ -206,7 +206,7 @@ public sealed class RoomConnectorTests : IDisposable
         var b = Enter("B"); // B's world holds A's copy before B's own avatar
         var map = b.World.CreateObject("Map").AddComponent<MiniMapCamera>();
         b.StepSeconds(1.2f);
-        var own = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var own = b.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
         Assert.Equal(own.Position + new Vector3(0, 500, 0), map.Transform.Position);
         GC.KeepAlive(a);
     }

@@ -115,13 +115,13 @@ public sealed class SceneUiTests
         amina.Press(Key.Escape);
         amina.Press(Key.L);
         Assert.NotNull(amina.World.Find("Transition"));
-        Assert.Equal("Lobby", GameManager.instance!.sceneToLoad);
+        Assert.Equal("Lobby", amina.World.Get<SceneChange>().SceneToLoad);
         Assert.False(amina.World.Room.InRoom);
         Assert.True(amina.Host.StepUntil(() => amina.Rig is not null, maxFrames: 600), "the lobby was entered anew");
 
         amina.Press(Key.Escape);
         amina.Press(Key.G);
-        Assert.Equal("Gates", GameManager.instance!.sceneToLoad);
+        Assert.Equal("Gates", amina.World.Get<SceneChange>().SceneToLoad);
         Assert.False(amina.World.Room.InRoom);
         Assert.True(amina.Host.StepUntil(() => amina.Host.ActiveScene == "Gates" && amina.Rig is not null, maxFrames: 600), "the gates were entered");
 
@@ -130,7 +130,7 @@ public sealed class SceneUiTests
         amina.Press(Key.M);
         amina.Host.Step(3);
         Assert.Equal("Menu", amina.Host.ActiveScene);
-        Assert.Equal("Lobby", GameManager.instance!.sceneToLoad);
+        Assert.Equal("Lobby", amina.World.Get<SceneChange>().SceneToLoad);
         Assert.Null(amina.World.Find("Transition"));
         Assert.False(amina.World.Room.IsConnected);
     }

@@ -16,7 +16,7 @@ public sealed class ButtonKeyTests
         var client = LobbyClient.Enter(new LoopbackRoomHub(), "Amina");
         var host = client.Host;
         host.Click(host.FindOrThrow("OpenButton"));
-        PlaylistQuran.instance!.PlayByIndex(0);
+        host.World.Get<PlaylistQuran>().PlayByIndex(0);
         host.Step(2);
 
         static bool Under(GameObject o, string root)

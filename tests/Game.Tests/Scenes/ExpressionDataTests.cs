@@ -19,16 +19,16 @@ public sealed class ExpressionDataTests
     public void Every_owned_or_sold_item_has_its_button_and_every_phrase_or_emoji_its_balloon()
     {
         var catalogue = GameHarness.LoadCatalogue();
-        var gm = new GameManager();
+        var items = new OwnedItems();
         IEnumerable<string> Ids(string owned, int count) =>
             OwnedList.Split(OwnedList.Clean(owned)).Concat(Enumerable.Range(1, count).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
         var world = new World(catalogue: catalogue);
         foreach (var (owned, count, button, balloon) in new[]
                  {
-                     (gm.ownedEmojisString, 6, "EmojiButton-", "Emoji-"),
-                     (gm.ownedChatsString, 10, "ChatButton-", "Chat-"),
-                     (gm.ownedReactionsString, 9, "ReactionButton-", null),
+                     (OwnedList.Join(items.Emojis), 6, "EmojiButton-", "Emoji-"),
+                     (OwnedList.Join(items.Chats), 10, "ChatButton-", "Chat-"),
+                     (OwnedList.Join(items.Reactions), 9, "ReactionButton-", null),
                  })
         {
             foreach (var id in Ids(owned, count).Distinct())

@@ -17,7 +17,7 @@ public sealed class InterfaceFitTests
         var device = new HeadlessDevice { ScreenWidth = width, ScreenHeight = height };
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = device, RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
         host.Step();
         return host;
     }
@@ -64,7 +64,7 @@ public sealed class InterfaceFitTests
     public void The_lobby_interface_with_the_interact_button_and_every_settings_page_stay_whole_and_apart_and_the_panel_closes(int width, int height)
     {
         var host = LobbyAt(width, height);
-        GameManager.instance?.nickname = "Abdurrahman";
+        host.World.TryGet<Profile>()?.Nickname = "Abdurrahman";
         host.Step();
         AssertWholeAndApart(Readable(host.World), width, height);
 

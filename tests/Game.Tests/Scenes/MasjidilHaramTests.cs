@@ -33,7 +33,7 @@ public sealed class MasjidilHaramTests
             RoomTransport = new LoopbackRoomHub().CreateTransport,
         });
         host.Start("Masjidil Haram");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
         host.StepSeconds(1f);
         return host;
     }
@@ -65,7 +65,7 @@ public sealed class MasjidilHaramTests
         InterfaceFitTests.AssertWholeAndApart(InterfaceFitTests.Readable(host.World), 1280, 720);
     }
 
-    private static Transform Body() => RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+    private static Transform Body(HeadlessHost host) => host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
 
     // From a point between the arcades' pillars, off the lines of the exits.
     [Theory]
@@ -76,7 +76,7 @@ public sealed class MasjidilHaramTests
     public void The_walls_hold_the_avatar_inside_the_courtyard(Key key)
     {
         var host = Enter();
-        var body = Body();
+        var body = Body(host);
         body.Position = new Vector3(-8, 0, -18);
         host.Input.SetKey(key, true);
         host.StepSeconds(20f);
@@ -94,7 +94,7 @@ public sealed class MasjidilHaramTests
     public void An_exit_is_a_gap_in_the_wall_with_floor_under_it_and_a_wall_behind_it(string exit, Key key)
     {
         var host = Enter();
-        var body = Body();
+        var body = Body(host);
         var gap = host.FindOrThrow(exit).Transform.Position;
         body.Position = gap - (Vector3.Normalize(gap) * 6); // a few steps inside, on the exit's line
         host.Input.SetKey(key, true);
@@ -120,7 +120,7 @@ public sealed class MasjidilHaramTests
     public void A_straight_walk_from_each_arrival_point_reaches_each_exit(string arrival, string exit)
     {
         var host = Enter();
-        var body = Body();
+        var body = Body(host);
         var from = host.FindOrThrow(arrival).Transform.Position;
         var to = host.FindOrThrow(exit).Transform.Position;
         var way = Vector3.Normalize((to - from) with { Y = 0 });
@@ -188,7 +188,7 @@ public sealed class MasjidilHaramTests
         var host = Enter();
         var pm = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { popupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
         host.Step();
-        var body = Body();
+        var body = Body(host);
 
         host.Input.SetKey(Key.W, true);
         Assert.True(host.StepUntil(() => pm.currentPopup.Length > 0, maxFrames: 600), "walking north from the spawn point meets no information zone");

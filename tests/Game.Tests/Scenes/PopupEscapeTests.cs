@@ -24,7 +24,7 @@ public sealed class PopupEscapeTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => RoomConnector.instance?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
         return host;
     }
 
@@ -70,7 +70,7 @@ public sealed class PopupEscapeTests
     {
         var host = Lobby();
         var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
-        var list = Pilgrimage.Game.Recitation.PlaylistQuran.instance!;
+        var list = host.World.Get<Pilgrimage.Game.Recitation.PlaylistQuran>();
         host.Click(host.FindOrThrow("OpenButton"));
         Assert.True(list.playlistQuranView!.ActiveInHierarchy);
 

@@ -1,3 +1,4 @@
+using Pilgrimage.Game.Core;
 using System.Numerics;
 using Pilgrimage.Game.Player;
 using Pilgrimage.Game.Room;
@@ -24,8 +25,8 @@ public sealed class RoadTests
     private static GameHarness Arrive(string scene, string arrival, FakeCloud? cloud = null)
     {
         var harness = new GameHarness(cloud, MosqueContent()).StartInMenu();
-        harness.Gm.customSpawnPoint = arrival;
-        harness.Gm.ChangeScene(scene);
+        harness.World.Get<SceneChange>().CustomSpawnPoint = arrival;
+        harness.World.Get<SceneChange>().ChangeScene(scene);
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == scene && harness.World.Find("MiniMapStar") is not null, maxFrames: 300),
             $"{scene} never opened with its star");
         return harness;
@@ -65,8 +66,8 @@ public sealed class RoadTests
         var cloud = new FakeCloud();
         var harness = Arrive("Masjidil Haram", "FromGates", cloud);
         Assert.Single(harness.World.FindObjectsOfType<Game.Core.MhExploredMarker>());
-        Assert.Equal(1, harness.Gm.mhexplored);
-        harness.Host.StepSeconds(Game.Core.GameManager.PushCoolDown + 1);
+        Assert.Equal(1, harness.World.Get<Profile>().MhExplored);
+        harness.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
         Assert.Equal("1", cloud.Pushes[^1]["MHExplorer"]);
     }
 
@@ -87,7 +88,7 @@ public sealed class RoadTests
     public void Through_a_door_the_camera_looks_the_avatars_way_and_the_star_marks_the_door_back(string scene, string doorIn, string doorBack)
     {
         var host = SiteVisitTests.Enter(scene);
-        var rig = RoomConnector.instance!.playerRig!;
+        var rig = host.World.Get<RoomConnector>().playerRig!;
         var body = rig.Transform.GetChild(3);
         var camera = host.FindOrThrow("CameraRig").Transform;
         var head = host.FindOrThrow("HRig").Transform;
@@ -124,7 +125,7 @@ public sealed class RoadTests
     public void The_avatar_slides_along_walls_and_walks_back_out_of_a_lane(string scene, float x, float z, float heading, float seconds, float normalX, float normalZ)
     {
         var host = SiteVisitTests.Enter(scene, MosqueContent());
-        var body = RoomConnector.instance!.playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
         var yaw = host.FindOrThrow("VRig").Transform;
         body.Position = yaw.Position = new Vector3(x, 0, z);
         yaw.Rotation = body.Rotation = Rotations.FromEuler(0, heading, 0);

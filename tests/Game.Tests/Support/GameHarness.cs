@@ -55,7 +55,7 @@ public sealed class GameHarness
     public LocalStore Store { get; }
     public HeadlessDevice Device { get; } = new();
     public HeadlessAudioDevice Audio { get; } = new();
-    public GameManager Gm => GameManager.instance ?? throw new InvalidOperationException("No GameManager has started.");
+    public GameManager Gm => World.TryGet<GameManager>() ?? throw new InvalidOperationException("No GameManager has started.");
 
     /// <summary>Starts a scene (the first of the build by default) and runs its first frame.</summary>
     public GameHarness Start(string? scene = null)

@@ -38,7 +38,7 @@ public sealed class LobbyClient
         host.Start("Lobby");
         var gm = host.World.CreateObject("GameManager").AddComponent<GameManager>();
         host.Step();
-        gm.nickname = nickname;
+        gm.World.Get<Profile>().Nickname = nickname;
         host.World.Scenes.LoadScene("Lobby");
         var client = new LobbyClient(host, audio);
         if (waitForAvatar)

@@ -37,7 +37,7 @@ public static class MenuScene
         return new GameHarness(cloud, content, prefs, templates, store: store).StartInMenu();
     }
 
-    public static MainMenu TheMenu(GameHarness h) => MainMenu.instance ?? throw new InvalidOperationException("No menu has started.");
+    public static MainMenu TheMenu(GameHarness h) => h.World.TryGet<MainMenu>() ?? throw new InvalidOperationException("No menu has started.");
 
     /// <summary>Any object of the scene by name, active or not.</summary>
     public static GameObject ObjectNamed(GameHarness h, string name) =>

@@ -1,0 +1,63 @@
+using Pilgrimage.Game.Core;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Logging;
+using Pilgrimage.Platform.Prefs;
+
+namespace Pilgrimage.Game.Tests.Core;
+
+/// <summary>
+/// A preference file and a player's record as an earlier build saved them: the device's profile was never pushed,
+/// so the record is behind it, and a store credit waits in the ledger.
+/// </summary>
+public sealed class SavedDataTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("pilgrimage-saved-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static string Saved(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Core", "Saved", name));
+
+    private string PreferenceFile => Path.Combine(_folder, FilePreferences.FileName);
+
+    private GameHarness Load()
+    {
+        File.WriteAllText(PreferenceFile, Saved("preferences.json"));
+        var cloud = new FakeCloud { Record = JsonSerializer.Deserialize<Dictionary<string, string>>(Saved("record.json")), HoldPushes = true };
+        return new GameHarness(cloud, prefs: new FilePreferences(_folder, new GameLog())).StartInMenu();
+    }
+
+    [Fact]
+    public void They_load_into_the_same_profile_owned_items_settings_and_ledger()
+    {
+        var h = Load();
+        var gm = h.Gm;
+
+        // The record's name and avatar; the balances of the profile saved on the device and never pushed.
+        Assert.Equal(("Amina", "ZevodazOvovuvuzo2", 1, 210, 20), (gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().CurrentCharacter, gm.World.Get<Profile>().MhExplored, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors));
+        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7", "ZevodazOvovuvuzo2"], gm.World.Get<OwnedItems>().Characters);
+        Assert.Equal(["1", "2", "4"], gm.World.Get<OwnedItems>().Reactions);
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "12"], gm.World.Get<OwnedItems>().Chats);
+        Assert.Equal(["1", "2", "3"], gm.World.Get<OwnedItems>().Emojis);
+        Assert.Equal((2, 0.25f, 0.75f), (gm.graphicq, gm.World.Get<AudioSettings>().SfxVolume, gm.World.Get<AudioSettings>().MusicVolume));
+        Assert.Equal((1, 0), (gm.tutorialshown, gm.surveyclicked));
+        Assert.True(gm.World.Get<Wallet>().IsCredited("GPA.1234-5678"));
+        Assert.False(gm.World.Get<Wallet>().CreditTransaction("GPA.1234-5678", 200));
+        Assert.Equal(210, gm.World.Get<Wallet>().Coins);
+        Assert.False(h.Logged("unreadable"));
+    }
+
+    [Fact]
+    public void A_save_after_the_load_writes_every_key_back_with_its_value()
+    {
+        var h = Load();
+        h.Gm.SaveSettings();
+        h.Prefs.Save();
+
+        var before = JsonNode.Parse(Saved("preferences.json"))!.AsObject();
+        var after = JsonNode.Parse(File.ReadAllText(PreferenceFile))!.AsObject();
+        Assert.Equal(before.Select(p => p.Key).Order(StringComparer.Ordinal), after.Select(p => p.Key).Order(StringComparer.Ordinal));
+        foreach (var (key, value) in before) Assert.True(JsonNode.DeepEquals(value, after[key]), $"'{key}' was {value} and is {after[key]}");
+    }
+}
