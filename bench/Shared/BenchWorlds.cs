@@ -21,7 +21,7 @@ public static class BenchWorlds
         var hub = new LoopbackRoomHub();
         var world = new World(new GameServices { RoomTransport = hub.CreateTransport }, catalogue);
         world.Scenes.LoadScene("Lobby");
-        for (var i = 0; i < 600 && world.Find("RoomConnector")?.GetComponent<Pilgrimage.Game.Room.RoomConnector>()?.playerRig is null; i++) world.Step(dt);
+        for (var i = 0; i < 600 && world.Find("RoomConnector")?.GetComponent<Pilgrimage.Game.Room.RoomConnector>()?.PlayerRig is null; i++) world.Step(dt);
         var bots = new List<(IRoomTransport Wire, int Id, float Phase)>();
         for (var k = 1; k < players; k++)
         {

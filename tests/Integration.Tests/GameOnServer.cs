@@ -37,11 +37,11 @@ public sealed class GameOnServer : IAsyncDisposable
         host.StepUntil(condition, maxFrames: 100_000, wallLimit: Patience);
 
     /// <summary>The local avatar's body, the child of the spawned rig that carries the movement.</summary>
-    public static Transform Body(HeadlessHost game) => game.World.Get<Pilgrimage.Game.Room.RoomConnector>().playerRig!.Transform.GetChild(3);
+    public static Transform Body(HeadlessHost game) => game.World.Get<Pilgrimage.Game.Room.RoomConnector>().PlayerRig!.Transform.GetChild(3);
 
     /// <summary>True once the scene is active and its connector has spawned the local avatar.</summary>
     public static bool Spawned(HeadlessHost game, string scene) =>
-        game.ActiveScene == scene && game.World.TryGet<Pilgrimage.Game.Room.RoomConnector>()?.playerRig is { IsAlive: true };
+        game.ActiveScene == scene && game.World.TryGet<Pilgrimage.Game.Room.RoomConnector>()?.PlayerRig is { IsAlive: true };
 
     /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
     /// <param name="configure">Changes to the server's settings, e.g. its room limits.</param>

@@ -14,9 +14,9 @@ public sealed class MasjidilHaramTests
     private static HeadlessHost EnterHaram(GameOnServer env, string player)
     {
         var game = env.Game(player).Start();
-        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu" && game.World.Get<GameManager>().gameIsUpdated), "the menu or the content update never ended");
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu" && game.World.Get<GameManager>().GameIsUpdated), "the menu or the content update never ended");
         game.World.Scenes.LoadSceneAsync("Masjidil Haram");
-        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null && game.Find("Kaaba") is not null
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.PlayerRig is not null && game.Find("Kaaba") is not null
             && game.Find("WebContent")?.Transform.ChildCount == 1 && game.World.Roots.Count(o => o.Name == "HaramLamp") == 16),
             "the environment, the lamps or the web object never arrived");
         game.StepSeconds(1);
@@ -75,7 +75,7 @@ public sealed class MasjidilHaramTests
     {
         await using var env = await GameOnServer.StartAsync();
         var game = env.Game("amina").Start();
-        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu" && game.World.Get<GameManager>().gameIsUpdated), "the menu or the content update never ended");
+        Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu" && game.World.Get<GameManager>().GameIsUpdated), "the menu or the content update never ended");
         game.World.Scenes.LoadSceneAsync("Gates");
         Assert.True(GameOnServer.Until(game, () => GameOnServer.Spawned(game, "Gates")), "no avatar in the Gates");
 

@@ -21,23 +21,23 @@ public sealed class RecitationTests
         game.Step();
         game.Click(game.FindOrThrow("OpenButton"));
         var list = game.World.Get<PlaylistQuran>();
-        Assert.True(list.playlistQuranView!.ActiveInHierarchy);
-        game.Click(list.buttonContainer!.Transform.GetChild(0).GameObject);
+        Assert.True(list.PlaylistQuranView!.ActiveInHierarchy);
+        game.Click(list.ButtonContainer!.Transform.GetChild(0).GameObject);
 
         var player = game.FindOrThrow(PlaylistQuran.ReciterName).GetComponent<Reciter>()!;
-        Assert.Equal(env.Server.BaseUrl + "download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3", player.surahLink);
+        Assert.Equal(env.Server.BaseUrl + "download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3", player.SurahLink);
         var shown = new List<int>();
         Assert.True(GameOnServer.Until(game, () =>
         {
-            shown.Add(int.Parse(player.perc!.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture));
-            return player.ply!.ActiveInHierarchy;
+            shown.Add(int.Parse(player.Percent!.Text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture));
+            return player.PlayButton!.ActiveInHierarchy;
         }), "the recitation never played:\n" + string.Join("\n", game.Log.Entries.TakeLast(5)));
 
         Assert.Equal(0, shown[0]);
         Assert.Equal(shown.Order(), shown);
         // How many steps the loopback download shows depends on the machine's speed; it starts at 0 and ends full.
         Assert.Equal(100, shown[^1]);
-        Assert.False(player.loading!.ActiveInHierarchy);
+        Assert.False(player.Loading!.ActiveInHierarchy);
         Assert.Equal(["001.mp3"], ((HeadlessAudioDevice)game.World.Services.Audio).Started);
         Assert.True(game.Log.Contains("Download success"));
     }

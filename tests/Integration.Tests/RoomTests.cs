@@ -22,7 +22,7 @@ public sealed class RoomTests
         game.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo2";
         game.World.Get<Profile>().ChosenCharacter = "ZevodazOvovuvuzo2"; // the in-scene interface reloads the settings
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.PlayerRig is not null), "no avatar was spawned");
         var count = game.FindOrThrow("PlayerCount").GetComponent<Label>()!;
         Assert.True(GameOnServer.Until(game, () => count.Text == "1 Players"));
 
@@ -81,7 +81,7 @@ public sealed class RoomTests
         var game = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.PlayerRig is not null), "no avatar was spawned");
 
         await using var other = new SignalRRoomTransport(env.Server.BaseUrl);
         var spawned = new List<NetObjectSpawn>();
@@ -92,8 +92,8 @@ public sealed class RoomTests
         Assert.True((await other.JoinOrCreateAsync("Lobby", new RoomOptions(MaxPlayers: 20))).Joined);
 
         var ui = game.FindOrThrow("SceneUI").GetComponent<SceneUI>()!;
-        ui.toggleEmojiContainer();
-        ui.emojiContentParent!.Transform.GetChild(0).GameObject.GetComponent<EmojiButton>()!.SpawnEmoji();
+        ui.ToggleEmojiContainer();
+        ui.EmojiContentParent!.Transform.GetChild(0).GameObject.GetComponent<EmojiButton>()!.SpawnEmoji();
         Assert.True(GameOnServer.Until(game, () => { lock (spawned) return spawned.Any(s => s.Template == "Emoji-1"); }), "the balloon never reached the room");
         int balloon;
         lock (spawned) balloon = spawned.Single(s => s.Template == "Emoji-1").ObjectId;

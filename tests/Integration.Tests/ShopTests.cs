@@ -11,13 +11,13 @@ public sealed class ShopTests
     {
         await using var env = await GameOnServer.StartAsync();
         var first = env.Game("noor").Start();
-        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu" && first.World.Get<GameManager>().gameIsUpdated), "the menu never opened");
+        Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu" && first.World.Get<GameManager>().GameIsUpdated), "the menu never opened");
         first.Step(2);
         var gm = first.World.Get<GameManager>();
         Assert.Equal(50, gm.World.Get<Wallet>().Noors);
 
         var selector = first.World.FindObjectOfType<CharacterSelector>()!;
-        var bilal = selector.targetParentShop!.Transform.Children.Single(c => c.GameObject.Name == "ZevodazOvovuvuzo2").GameObject;
+        var bilal = selector.TargetParentShop!.Transform.Children.Single(c => c.GameObject.Name == "ZevodazOvovuvuzo2").GameObject;
         bilal.GetComponent<AvatarButton>()!.ChooseThisAvatar();
         first.World.AllObjects.Single(o => o.Name == "PageShop").GetComponent<PageShop>()!.PurchaseAvatar();
         Assert.Equal((20, true), (gm.World.Get<Wallet>().Noors, gm.World.Get<OwnedItems>().Characters.Contains("ZevodazOvovuvuzo2")));

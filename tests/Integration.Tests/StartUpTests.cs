@@ -15,7 +15,7 @@ public sealed class StartUpTests
         var first = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(first, () => first.ActiveScene == "Menu"), "the menu never opened");
         Assert.True(first.Log.Contains("No Nickname"));
-        Assert.True(GameOnServer.Until(first, () => first.World.Get<GameManager>().gameIsUpdated), "the content update never ended");
+        Assert.True(GameOnServer.Until(first, () => first.World.Get<GameManager>().GameIsUpdated), "the content update never ended");
         Assert.True(first.Log.Contains("Download Completed"));
         Assert.True(File.Exists(Path.Combine(env.Folder, "amina", ServerServices.ContentCacheFolder, "masjidilharam.bundle")));
 
@@ -32,7 +32,7 @@ public sealed class StartUpTests
 
         var second = env.Game("amina").Start();
         Assert.True(GameOnServer.Until(second, () => second.ActiveScene == "Menu"));
-        Assert.True(GameOnServer.Until(second, () => second.World.Get<GameManager>().gameIsUpdated));
+        Assert.True(GameOnServer.Until(second, () => second.World.Get<GameManager>().GameIsUpdated));
         Assert.Equal(("Amina", 44), (second.World.Get<Profile>().Nickname, second.World.Get<Wallet>().Noors));
         Assert.False(second.Log.Contains("Update in Progress"));
         Assert.Equal(1, second.Log.Entries.Count(e => e.Message == "Download Completed"));

@@ -76,7 +76,7 @@ public sealed class VoiceTests
         Assert.True(GameOnServer.Until(game, () => game.ActiveScene == "Menu"));
         game.World.Get<Profile>().Nickname = "Amina";
         game.World.Scenes.LoadSceneAsync("Lobby");
-        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.playerRig is not null), "no avatar was spawned");
+        Assert.True(GameOnServer.Until(game, () => game.World.TryGet<RoomConnector>()?.PlayerRig is not null), "no avatar was spawned");
         var switches = game.FindOrThrow("SceneUI").GetComponent<VoiceChat>()!;
 
         await using var bilal = await new Listener(env.Server.BaseUrl).JoinAsync("Bilal-123456", "Lobby");
@@ -89,7 +89,7 @@ public sealed class VoiceTests
         Assert.DoesNotContain(bilal.Heard, v => v.Actor != dina.Actor);
         Assert.False(mic.IsCapturing);
 
-        switches.TogleMic();
+        switches.ToggleMic();
         game.StepSeconds(1f);
         Assert.True(Arrives(() => bilal.Heard.Count(v => v.Actor != dina.Actor) >= 45), $"{bilal.Heard.Count} frames arrived");
         var frames = bilal.Heard.Where(v => v.Actor != dina.Actor).ToList();
@@ -100,7 +100,7 @@ public sealed class VoiceTests
         Assert.All(levels.Skip(5), l => Assert.InRange(l, ToneLevel * 0.7f, ToneLevel * 1.3f));
         Assert.Empty(chidi.Heard);
 
-        switches.TogleMic();
+        switches.ToggleMic();
         bilal.Clear();
         game.StepSeconds(1f);
         await Settle(dina, bilal, 1001);
@@ -108,7 +108,7 @@ public sealed class VoiceTests
         Assert.Empty(chidi.Heard);
 
         // Bilal speaks: the game plays it on Bilal's own output once the sound switch is on.
-        switches.TogleSound();
+        switches.ToggleSound();
         var encoder = new OpusVoiceEncoder();
         for (var seq = 0; seq < 30; seq++)
         {

@@ -9,8 +9,8 @@ using Pilgrimage.Platform.Ui;
 namespace Pilgrimage.Game.Content;
 
 /// <summary>
-/// Fetches a package of objects with a plain GET and places the object named <see cref="assetName"/> from it under
-/// <see cref="targetParent"/>; the "mjdp" label shows the download percentage meanwhile.
+/// Fetches a package of objects with a plain GET and places the object named <see cref="AssetName"/> from it under
+/// <see cref="TargetParent"/>; the "mjdp" label shows the download percentage meanwhile.
 /// </summary>
 public sealed class BundleWebLoader : Component
 {
@@ -31,11 +31,11 @@ public sealed class BundleWebLoader : Component
         new("Accept-Language", "en-US,en;q=0.8,ja;q=0.6"),
     ];
 
-    public string bundleUrl = DefaultUrl;
-    public string assetName = "BundledObject";
-    public Transform? targetParent;
-    private WebRequest? web;
-    private bool downloaddone;
+    public string BundleUrl = DefaultUrl;
+    public string AssetName = "BundledObject";
+    public Transform? TargetParent;
+    private WebRequest? _web;
+    private bool _downloadDone;
     private Label? _label;
     private bool _labelLooked;
 
@@ -47,58 +47,58 @@ public sealed class BundleWebLoader : Component
 
     private IEnumerator Request()
     {
-        web = WebRequest.Get(World, new WebGet(bundleUrl, Headers) { MaxBytes = TemplatePackage.DefaultMaxBytes });
-        var hash = Services.Content is { } content ? World.Operation(content.GetWebPackageSha256Async(FileNameOf(bundleUrl))) : null;
+        _web = WebRequest.Get(World, new WebGet(BundleUrl, Headers) { MaxBytes = TemplatePackage.DefaultMaxBytes });
+        var hash = Services.Content is { } content ? World.Operation(content.GetWebPackageSha256Async(FileNameOf(BundleUrl))) : null;
         try
         {
-            yield return web;
+            yield return _web;
             if (hash is not null) yield return hash;
             if (!GameObject.IsAlive) yield break;
             var sha256 = hash is { Succeeded: true } ? hash.Result : null;
             // Without a hash to check it against, only the game's own server is trusted to serve a package.
-            if (sha256 is null && !IsOwnServerPackage(bundleUrl, Services.Server))
+            if (sha256 is null && !IsOwnServerPackage(BundleUrl, Services.Server))
             {
-                Log.Error($"The download of the package from {bundleUrl} failed: the catalogue lists no SHA-256 for it and it does not come from the game's own server.");
+                Log.Error($"The download of the package from {BundleUrl} failed: the catalogue lists no SHA-256 for it and it does not come from the game's own server.");
                 yield break;
             }
-            var package = web.GetPackage(World.Catalogue, sha256, out var error);
+            var package = _web.GetPackage(World.Catalogue, sha256, out var error);
             if (package is null)
             {
-                Log.Error($"The download of the package from {bundleUrl} failed: {error}");
+                Log.Error($"The download of the package from {BundleUrl} failed: {error}");
                 yield break;
             }
-            downloaddone = true;
-            var template = package.Get(assetName);
+            _downloadDone = true;
+            var template = package.Get(AssetName);
             if (template is null)
             {
-                Log.Error($"The package from {bundleUrl} holds no object named '{assetName}'.");
+                Log.Error($"The package from {BundleUrl} holds no object named '{AssetName}'.");
                 package.Unload();
                 yield break;
             }
             var copy = World.Instantiate(template);
-            if (targetParent is not null && targetParent.GameObject.IsAlive) copy.Transform.SetParent(targetParent, worldPositionStays: true);
-            else Log.Warning($"{this}: no target parent; '{assetName}' stays at the top of the scene.");
+            if (TargetParent is not null && TargetParent.GameObject.IsAlive) copy.Transform.SetParent(TargetParent, worldPositionStays: true);
+            else Log.Warning($"{this}: no target parent; '{AssetName}' stays at the top of the scene.");
             package.Unload();
         }
         finally
         {
-            web.Dispose();
+            _web.Dispose();
         }
     }
 
     protected override void Update(float dt)
     {
-        if (downloaddone || web is null || web.IsDisposed || web.IsDone && web.Result != WebResult.Success) return;
+        if (_downloadDone || _web is null || _web.IsDisposed || _web.IsDone && _web.Result != WebResult.Success) return;
         if (!_labelLooked)
         {
             _labelLooked = true;
             _label = World.Find(LabelName)?.GetComponent<Label>();
             if (_label is null) Log.Warning($"{this}: no object named '{LabelName}' with a label; the download percentage is not shown.");
         }
-        if (_label is not null && _label.GameObject.IsAlive) _label.Text = PercentText(web.Progress);
+        if (_label is not null && _label.GameObject.IsAlive) _label.Text = PercentText(_web.Progress);
     }
 
-    protected override void OnDestroy() => web?.Dispose();
+    protected override void OnDestroy() => _web?.Dispose();
 
     /// <summary>
     /// True for an address below the packages path of the game's own server: a relative one (the web client sends it

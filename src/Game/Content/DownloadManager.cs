@@ -18,23 +18,23 @@ public sealed class DownloadManager : Component
     public const string UpdateMessage = "Necessary files are being downloaded. Please do not close the app.";
 
     public Action? DownloadCompleted;
-    public GameObject? downloadDisplay;
-    public Label? downloadPerc;
-    private ContentDownload? downloadHandle;
+    public GameObject? DownloadDisplay;
+    public Label? DownloadPercent;
+    private ContentDownload? _downloadHandle;
 
     protected override void Start()
     {
         if (!World.Register(this)) return;
         SetLabel("");
         World.DontDestroyOnLoad(GameObject);
-        downloadDisplay?.SetActive(false);
+        DownloadDisplay?.SetActive(false);
     }
 
     protected override void OnDestroy() => World.Unregister(this);
 
     public void StartDownload()
     {
-        downloadDisplay?.SetActive(true);
+        DownloadDisplay?.SetActive(true);
         StartCoroutine(InitD());
     }
 
@@ -64,12 +64,12 @@ public sealed class DownloadManager : Component
             SetUpdated(false);
             World.TryGet<GameManager>()?.ShowAlert(UpdateTitle, UpdateMessage);
             yield return new WaitForSeconds(2);
-            downloadDisplay?.SetActive(true);
-            downloadHandle = ContentDownload.Start(World, Services.Content!, ContentKey);
+            DownloadDisplay?.SetActive(true);
+            _downloadHandle = ContentDownload.Start(World, Services.Content!, ContentKey);
             var last = 0f;
-            while (!downloadHandle.IsDone)
+            while (!_downloadHandle.IsDone)
             {
-                var p = downloadHandle.DownloadedFraction;
+                var p = _downloadHandle.DownloadedFraction;
                 if ((double)p > 1.1 * (double)last)
                 {
                     last = p;
@@ -77,26 +77,26 @@ public sealed class DownloadManager : Component
                 }
                 yield return null;
             }
-            if (downloadHandle.Error is { } error)
+            if (_downloadHandle.Error is { } error)
             {
                 failure = $"the download failed: {error.Message}";
                 Log.Warning($"The content '{ContentKey}' could not be downloaded: {error.Message}");
             }
-            downloadHandle = null;
+            _downloadHandle = null;
         }
 
         // A failed update ends like a finished one, but says so.
         if (failure is null) Log.Info("Download Completed");
         else Log.Warning($"Download Completed with status Failed: {failure}");
         SetUpdated(true);
-        downloadDisplay?.SetActive(false);
+        DownloadDisplay?.SetActive(false);
         DownloadCompleted?.Invoke();
     }
 
     /// <summary>Looks for the package file in the local folder and downloads when it is missing.</summary>
     public void CheckLocalAsset()
     {
-        var bundle = World.TryGet<GameManager>()?.gameBundle ?? "masjidilharam.bundle";
+        var bundle = World.TryGet<GameManager>()?.GameBundle ?? "masjidilharam.bundle";
         var found = false;
         try
         {
@@ -118,19 +118,19 @@ public sealed class DownloadManager : Component
         }
         SetUpdated(false);
         World.TryGet<GameManager>()?.ShowAlert(UpdateTitle, UpdateMessage);
-        downloadDisplay?.SetActive(true);
+        DownloadDisplay?.SetActive(true);
         StartCoroutine(DownloadBundle());
     }
 
     /// <summary>The download of the local check.</summary>
     public IEnumerator DownloadBundle()
     {
-        downloadDisplay?.SetActive(true);
+        DownloadDisplay?.SetActive(true);
         yield return null;
         if (Services.Content is not { } content)
         {
             Log.Warning("No content catalogue; the package cannot be downloaded.");
-            downloadDisplay?.SetActive(false);
+            DownloadDisplay?.SetActive(false);
             DownloadCompleted?.Invoke();
             yield break;
         }
@@ -141,7 +141,7 @@ public sealed class DownloadManager : Component
             SetLabel(Percent(op.PercentComplete));
             yield return null;
         }
-        downloadDisplay?.SetActive(false);
+        DownloadDisplay?.SetActive(false);
         DownloadCompleted?.Invoke();
     }
 
@@ -157,11 +157,11 @@ public sealed class DownloadManager : Component
 
     private void SetLabel(string text)
     {
-        if (downloadPerc is not null) downloadPerc.Text = text;
+        if (DownloadPercent is not null) DownloadPercent.Text = text;
     }
 
     private void SetUpdated(bool updated)
     {
-        if (World.TryGet<GameManager>() is { } gm) gm.gameIsUpdated = updated;
+        if (World.TryGet<GameManager>() is { } gm) gm.GameIsUpdated = updated;
     }
 }

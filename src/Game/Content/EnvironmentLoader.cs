@@ -14,30 +14,30 @@ public sealed class EnvironmentLoader : Component
     public const string MissingTitle = "Environment Missing";
     public const string MissingMessage = "File is Missing!";
 
-    public GameObject? warn;
-    public ContentReference[] spawnableObjects = [];
-    private ContentLoad? loadingOperation;
+    public GameObject? Warning;
+    public ContentReference[] SpawnableObjects = [];
+    private ContentLoad? _loadingOperation;
 
     protected override void Start() => StartCoroutine(LoadEnvironment());
 
     private IEnumerator LoadEnvironment()
     {
-        warn?.SetActive(true);
-        var first = spawnableObjects is { Length: > 0 } list ? list[0] : null;
+        Warning?.SetActive(true);
+        var first = SpawnableObjects is { Length: > 0 } list ? list[0] : null;
         if (first is null)
         {
             Missing("no environment is listed");
             yield break;
         }
-        loadingOperation = ContentLoad.Start(World, first);
-        yield return loadingOperation;
+        _loadingOperation = ContentLoad.Start(World, first);
+        yield return _loadingOperation;
         if (!GameObject.IsAlive) yield break;
-        if (loadingOperation.Succeeded && loadingOperation.Result is { } template)
+        if (_loadingOperation.Succeeded && _loadingOperation.Result is { } template)
         {
             World.Instantiate(template);
-            warn?.SetActive(false);
+            Warning?.SetActive(false);
         }
-        else Missing($"'{first}' could not be loaded: {loadingOperation.Error}");
+        else Missing($"'{first}' could not be loaded: {_loadingOperation.Error}");
     }
 
     private void Missing(string why)
@@ -48,6 +48,6 @@ public sealed class EnvironmentLoader : Component
 
     protected override void OnDestroy()
     {
-        if (loadingOperation is { IsValid: true }) loadingOperation.Release();
+        if (_loadingOperation is { IsValid: true }) _loadingOperation.Release();
     }
 }

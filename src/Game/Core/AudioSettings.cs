@@ -9,7 +9,7 @@ public sealed class AudioSettings : Component
 {
     public AudioSource? BackgroundMusic { get; set; }
 
-    public float SfxVolume { get; set; } = 0.5f;
+    public float SoundEffectsVolume { get; set; } = 0.5f;
 
     public float MusicVolume { get; set; } = 0.5f;
 
@@ -18,9 +18,9 @@ public sealed class AudioSettings : Component
     /// <summary>Stores, applies and saves both volumes.</summary>
     public void SetVolumes(float sfx, float music)
     {
-        SfxVolume = sfx;
+        SoundEffectsVolume = sfx;
         MusicVolume = music;
-        if (World.TryGet<SoundEffects>() is { aus: { } aus }) aus.Volume = SfxVolume;
+        if (World.TryGet<SoundEffects>() is { AudioSource: { } aus }) aus.Volume = SoundEffectsVolume;
         Log.Info("sfx vol set");
         ApplyMusicVolume();
         World.TryGet<GameManager>()?.SaveSettings();
@@ -30,13 +30,13 @@ public sealed class AudioSettings : Component
     {
         // A hand-edited or damaged file must not put the volumes out of range.
         MusicVolume = Clamp(prefs.GetFloat("musicvol", 0.5f));
-        SfxVolume = Clamp(prefs.GetFloat("sfxvol", 0.5f));
+        SoundEffectsVolume = Clamp(prefs.GetFloat("sfxvol", 0.5f));
         ApplyMusicVolume();
     }
 
     internal void Save(IPreferences prefs)
     {
-        prefs.SetFloat("sfxvol", SfxVolume);
+        prefs.SetFloat("sfxvol", SoundEffectsVolume);
         prefs.SetFloat("musicvol", MusicVolume);
     }
 

@@ -23,9 +23,9 @@ public sealed partial class CloudLogin : Component
     private const int MaxReasonLength = 140;
 
     /// <summary>The line that tells the player what the start-up is doing; optional.</summary>
-    public Label? status;
+    public Label? Status;
     /// <summary>The line under it that gives the reason of a failure; optional.</summary>
-    public Label? reason;
+    public Label? Reason;
 
     private int _failures;
     private bool _contentStarted;
@@ -124,8 +124,8 @@ public sealed partial class CloudLogin : Component
 
     private void Show(string line, string why)
     {
-        if (GameObject.Exists(status?.GameObject)) status!.Text = line;
-        if (GameObject.Exists(reason?.GameObject)) reason!.Text = why;
+        if (GameObject.Exists(Status?.GameObject)) Status!.Text = line;
+        if (GameObject.Exists(Reason?.GameObject)) Reason!.Text = why;
     }
 
     private void ApplyRecord(Profile profile, Wallet wallet, IReadOnlyDictionary<string, string>? record)
@@ -138,7 +138,7 @@ public sealed partial class CloudLogin : Component
         }
         profile.Nickname = nickname ?? "";
         profile.ChosenCharacter = KnownAvatar(record.GetValueOrDefault("ChosenChar") ?? "");
-        profile.MhExplored = ReadInt(record, "MHExplorer", profile.MhExplored);
+        profile.MasjidilHaramExplored = ReadInt(record, "MHExplorer", profile.MasjidilHaramExplored);
         wallet.Coins = ReadInt(record, "Coins", wallet.Coins);
         wallet.Noors = ReadInt(record, "Noors", wallet.Noors);
     }
@@ -169,7 +169,7 @@ public sealed partial class CloudLogin : Component
             return;
         }
         Log.Error("No content updater in the first scene; the content update is skipped.");
-        if (World.TryGet<GameManager>() is { } gm) gm.gameIsUpdated = true;
+        if (World.TryGet<GameManager>() is { } gm) gm.GameIsUpdated = true;
     }
 
     [GeneratedRegex("^ZevodazOvovuvuzo[0-9]{1,4}$", RegexOptions.CultureInvariant)]

@@ -7,10 +7,10 @@ namespace Pilgrimage.Game.Core;
 /// <summary>Gives a button its highlighted or its normal picture (and colour, where one is set).</summary>
 public sealed class CustomButton : Component
 {
-    public string activeSprite = "";
-    public string oriSprite = "";
-    public Color? activeColor;
-    public Color? oriColor;
+    public string ActiveSprite = "";
+    public string OriginalSprite = "";
+    public Color? ActiveColor;
+    public Color? OriginalColor;
 
     public void ActivateButton(bool bl)
     {
@@ -20,7 +20,7 @@ public sealed class CustomButton : Component
             Log.Warning($"{this} has no image to highlight.");
             return;
         }
-        image.Sprite = bl ? activeSprite : oriSprite;
-        if ((bl ? activeColor : oriColor) is { } color) image.Color = color;
+        image.Sprite = bl ? ActiveSprite : OriginalSprite;
+        if ((bl ? ActiveColor : OriginalColor) is { } color) image.Color = color;
     }
 }

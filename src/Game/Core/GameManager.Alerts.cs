@@ -35,8 +35,8 @@ public sealed partial class GameManager
             Log.Error($"The template '{AlertTemplate}' carries no SimpleAlert.");
             return box;
         }
-        if (alert.title is not null) alert.title.Text = title;
-        if (alert.message is not null) alert.message.Text = message;
+        if (alert.Title is not null) alert.Title.Text = title;
+        if (alert.Message is not null) alert.Message.Text = message;
         return box;
     }
 
@@ -53,7 +53,7 @@ public sealed partial class GameManager
     /// <summary>The early-access alert, the first time on this installation only.</summary>
     public void ShowEarlyAccessPopup()
     {
-        var key = "EarlyAccessPopup" + pprefv;
+        var key = "EarlyAccessPopup" + PreferenceVersion;
         if (Services.Preferences.GetInt(key, 0) != 0) return;
         ShowCustomAlert(EarlyAccessAlert);
         Services.Preferences.SetInt(key, 1);

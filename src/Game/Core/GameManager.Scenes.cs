@@ -6,15 +6,15 @@ namespace Pilgrimage.Game.Core;
 public sealed partial class GameManager
 {
     /// <summary>Hides the on-screen joystick for 2 s.</summary>
-    public void ToggleMj()
+    public void ToggleMyJoystick()
     {
         var joystick = World.Find("MyJoystick");
         if (joystick is null) return;
         joystick.SetActive(false);
-        StartCoroutine(ReactivateGo(joystick));
+        StartCoroutine(ReactivateGameObject(joystick));
     }
 
-    private IEnumerator ReactivateGo(GameObject go)
+    private IEnumerator ReactivateGameObject(GameObject go)
     {
         yield return new WaitForSeconds(2);
         if (GameObject.Exists(go) && !go.IsPendingDestroy) go.SetActive(true);

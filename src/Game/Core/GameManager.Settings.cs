@@ -5,7 +5,7 @@ public sealed partial class GameManager
     /// <summary>Stores and saves the graphics quality, then sets the screen resolution (0: the display's own size).</summary>
     public void SetGraphicQ(int gq)
     {
-        graphicq = gq;
+        GraphicsQuality = gq;
         SaveSettings();
         var device = Services.Device;
         (int W, int H)? size = gq switch

@@ -10,22 +10,22 @@ namespace Pilgrimage.Game.Core;
 /// </summary>
 public sealed partial class GameManager : Component
 {
-    public string pprefv = "2";
-    public float discount = 0.7f;
-    public float walkSpeed = 2;
-    public float runSpeed = 4;
-    public string gameBundle = "masjidilharam.bundle";
-    public bool gameIsUpdated;
-    public string surveyUrl = "https://pilgrimage.example.org/";
-    public string supportUrl = "https://crowdfunding.example.org/projects/pilgrimage";
-    public int tutorialshown;
-    public int surveyclicked;
-    public int graphicq;
-    public int countEmojis = 6;
-    public int countChats = 5;
-    public int countReactions = 2;
-    public string balloonid = "xxx";
-    public byte maxPlayers = 20;
+    public string PreferenceVersion = "2";
+    public float Discount = 0.7f;
+    public float WalkSpeed = 2;
+    public float RunSpeed = 4;
+    public string GameBundle = "masjidilharam.bundle";
+    public bool GameIsUpdated;
+    public string SurveyUrl = "https://pilgrimage.example.org/";
+    public string SupportUrl = "https://crowdfunding.example.org/projects/pilgrimage";
+    public int TutorialShown;
+    public int SurveyClicked;
+    public int GraphicsQuality;
+    public int CountEmojis = 6;
+    public int CountChats = 5;
+    public int CountReactions = 2;
+    public string BalloonId = "xxx";
+    public byte MaxPlayers = 20;
 
     private OwnedItems? _owned;
     private AudioSettings? _audio;
@@ -61,22 +61,22 @@ public sealed partial class GameManager : Component
     {
         var prefs = Services.Preferences;
         if (_profile is not null) _profile.CurrentCharacter = _profile.ChosenCharacter;
-        tutorialshown = prefs.GetInt("tutorialshown" + pprefv, tutorialshown);
-        surveyclicked = prefs.GetInt("surveyclicked" + pprefv, surveyclicked);
+        TutorialShown = prefs.GetInt("tutorialshown" + PreferenceVersion, TutorialShown);
+        SurveyClicked = prefs.GetInt("surveyclicked" + PreferenceVersion, SurveyClicked);
         // A hand-edited or damaged file must not put the settings out of range.
-        graphicq = Math.Clamp(prefs.GetInt("graphicq", 0), 0, 3);
+        GraphicsQuality = Math.Clamp(prefs.GetInt("graphicq", 0), 0, 3);
         _audio?.Load(prefs);
-        _owned?.Load(prefs, pprefv);
+        _owned?.Load(prefs, PreferenceVersion);
     }
 
     /// <summary>Writes the local store, then pushes the profile to the cloud record.</summary>
     public void SaveSettings()
     {
         var prefs = Services.Preferences;
-        prefs.SetInt("tutorialshown" + pprefv, tutorialshown);
-        prefs.SetInt("surveyclicked" + pprefv, surveyclicked);
-        _owned?.Save(prefs, pprefv);
-        prefs.SetInt("graphicq", graphicq);
+        prefs.SetInt("tutorialshown" + PreferenceVersion, TutorialShown);
+        prefs.SetInt("surveyclicked" + PreferenceVersion, SurveyClicked);
+        _owned?.Save(prefs, PreferenceVersion);
+        prefs.SetInt("graphicq", GraphicsQuality);
         _audio?.Save(prefs);
         _profile?.SaveLocally(prefs);
         _profile?.Push();

@@ -2,7 +2,7 @@ using Pilgrimage.Platform.Engine;
 
 namespace Pilgrimage.Game.Core;
 
-/// <summary>Marks that the player has reached this place: sets <see cref="GameManager.mhexplored"/> and saves.</summary>
+/// <summary>Marks that the player has reached this place: sets <see cref="Profile.MasjidilHaramExplored"/> and saves.</summary>
 public sealed class MhExploredMarker : Component
 {
     protected override void Start()
@@ -12,7 +12,7 @@ public sealed class MhExploredMarker : Component
             Log.Warning("The explored marker found no GameManager.");
             return;
         }
-        World.Get<Profile>().MhExplored = 1;
+        World.Get<Profile>().MasjidilHaramExplored = 1;
         gm.SaveSettings();
     }
 }

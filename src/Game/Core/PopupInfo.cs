@@ -6,16 +6,16 @@ namespace Pilgrimage.Game.Core;
 /// <summary>The information popup: the zone's title over the content template named like the zone.</summary>
 public sealed class PopupInfo : Component
 {
-    public Label? title;
-    public Transform? panelParent;
+    public Label? Title;
+    public Transform? PanelParent;
 
     /// <summary>The zone the popup shows, handed over when it is made; empty: the popup manager's current zone.</summary>
-    public string popupName = "";
+    public string PopupName = "";
 
     protected override void Start()
     {
-        var zone = popupName.Length > 0 ? popupName : World.TryGet<PopupManager>()?.currentPopup ?? "";
-        if (title is not null) title.Text = zone.Replace("PT-", string.Empty, StringComparison.Ordinal);
+        var zone = PopupName.Length > 0 ? PopupName : World.TryGet<PopupManager>()?.CurrentPopup ?? "";
+        if (Title is not null) Title.Text = zone.Replace("PT-", string.Empty, StringComparison.Ordinal);
         var content = World.Catalogue.GetTemplate(zone);
         if (content is null)
         {
@@ -23,12 +23,12 @@ public sealed class PopupInfo : Component
             return;
         }
         var copy = World.Instantiate(content);
-        if (panelParent is null) return;
-        copy.Transform.SetParent(panelParent, worldPositionStays: true);
+        if (PanelParent is null) return;
+        copy.Transform.SetParent(PanelParent, worldPositionStays: true);
         copy.Transform.LocalScale = System.Numerics.Vector3.One;
         copy.Transform.LocalPosition = System.Numerics.Vector3.Zero;
     }
 
     /// <summary>The close button.</summary>
-    public void ClosePi() => World.Destroy(GameObject);
+    public void ClosePopupInfo() => World.Destroy(GameObject);
 }

@@ -32,7 +32,7 @@ public sealed partial class Profile : Component
     public string CurrentCharacter { get; set; } = "ZevodazOvovuvuzo3";
 
     /// <summary>1 once the player has reached the Masjidil Haram.</summary>
-    public int MhExplored { get; set; }
+    public int MasjidilHaramExplored { get; set; }
 
     protected override void OnDestroy() => World.Unregister(this);
 
@@ -59,7 +59,7 @@ public sealed partial class Profile : Component
         var wallet = World.Get<Wallet>();
         if (saved.TryGetValue("Nickname", out var name) && name.Length > 0) Nickname = name;
         if (saved.TryGetValue("ChosenChar", out var chosen) && AvatarName().IsMatch(chosen) && World.Catalogue.GetTemplate(chosen) is not null) ChosenCharacter = chosen;
-        MhExplored = Whole(saved, "MHExplorer", MhExplored);
+        MasjidilHaramExplored = Whole(saved, "MHExplorer", MasjidilHaramExplored);
         wallet.Coins = Whole(saved, "Coins", wallet.Coins);
         wallet.Noors = Whole(saved, "Noors", wallet.Noors);
         Log.Info($"The profile saved on this device and not yet in the player's record is used: {wallet.Coins} Quelbit, {wallet.Noors} Noor.");
@@ -120,7 +120,7 @@ public sealed partial class Profile : Component
         {
             ["Nickname"] = Nickname,
             ["ChosenChar"] = ChosenCharacter,
-            ["MHExplorer"] = MhExplored.ToString(CultureInfo.InvariantCulture),
+            ["MHExplorer"] = MasjidilHaramExplored.ToString(CultureInfo.InvariantCulture),
             ["Coins"] = (wallet?.Coins ?? 0).ToString(CultureInfo.InvariantCulture),
             ["Noors"] = (wallet?.Noors ?? 0).ToString(CultureInfo.InvariantCulture),
         };

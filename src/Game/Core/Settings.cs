@@ -6,11 +6,11 @@ namespace Pilgrimage.Game.Core;
 /// <summary>The settings panel: volume sliders, graphics-quality buttons, tabs and pages, links, close.</summary>
 public sealed class Settings : Component
 {
-    public GameObject[] vbuttons = [];
-    public GameObject[] pages = [];
-    public GameObject[] tabs = [];
-    public Slider? sfx;
-    public Slider? music;
+    public GameObject[] QualityButtons = [];
+    public GameObject[] Pages = [];
+    public GameObject[] Tabs = [];
+    public Slider? SoundEffectsSlider;
+    public Slider? MusicSlider;
 
     protected override void Start()
     {
@@ -20,37 +20,37 @@ public sealed class Settings : Component
             Log.Error("The settings panel found no GameManager.");
             return;
         }
-        sfx?.SetValueWithoutNotify(World.Get<AudioSettings>().SfxVolume);
-        music?.SetValueWithoutNotify(World.Get<AudioSettings>().MusicVolume);
-        if (gm.graphicq >= 0 && gm.graphicq < vbuttons.Length) vbuttons[gm.graphicq].GetComponent<CustomButton>()?.ActivateButton(true);
+        SoundEffectsSlider?.SetValueWithoutNotify(World.Get<AudioSettings>().SoundEffectsVolume);
+        MusicSlider?.SetValueWithoutNotify(World.Get<AudioSettings>().MusicVolume);
+        if (gm.GraphicsQuality >= 0 && gm.GraphicsQuality < QualityButtons.Length) QualityButtons[gm.GraphicsQuality].GetComponent<CustomButton>()?.ActivateButton(true);
         // Listeners only now, so that opening the panel saves nothing.
-        sfx?.OnValueChanged.AddListener(_ => SaveVolSettings());
-        music?.OnValueChanged.AddListener(_ => SaveVolSettings());
+        SoundEffectsSlider?.OnValueChanged.AddListener(_ => SaveVolumeSettings());
+        MusicSlider?.OnValueChanged.AddListener(_ => SaveVolumeSettings());
     }
 
     public void SetGraphics(int q) => World.TryGet<GameManager>()?.SetGraphicQ(q);
 
-    public void SaveVolSettings()
+    public void SaveVolumeSettings()
     {
-        if (sfx is null || music is null) Log.Error("The settings panel lacks a volume slider.");
-        else World.TryGet<AudioSettings>()?.SetVolumes(sfx.Value, music.Value);
+        if (SoundEffectsSlider is null || MusicSlider is null) Log.Error("The settings panel lacks a volume slider.");
+        else World.TryGet<AudioSettings>()?.SetVolumes(SoundEffectsSlider.Value, MusicSlider.Value);
     }
 
-    public void TurnUsOff()
+    public void TurnButtonsOff()
     {
         SoundEffects.Play(this, "buttonpress");
-        foreach (var b in vbuttons) b.GetComponent<CustomButton>()?.ActivateButton(false);
+        foreach (var b in QualityButtons) b.GetComponent<CustomButton>()?.ActivateButton(false);
     }
 
     public void TurnTabsOff()
     {
         SoundEffects.Play(this, "buttonpress");
-        foreach (var t in tabs) t.GetComponent<CustomButton>()?.ActivateButton(false);
+        foreach (var t in Tabs) t.GetComponent<CustomButton>()?.ActivateButton(false);
     }
 
     public void HidePages()
     {
-        foreach (var p in pages) p.SetActive(false);
+        foreach (var p in Pages) p.SetActive(false);
     }
 
     public void ShowObject(GameObject go) => go.SetActive(true);

@@ -9,8 +9,8 @@ public sealed class SimpleAlert : Component
 {
     public const float Lifetime = 10f;
 
-    public Label? title;
-    public Label? message;
+    public Label? Title;
+    public Label? Message;
 
     protected override void Start() => StartCoroutine(CloseLater());
 

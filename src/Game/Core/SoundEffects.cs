@@ -7,15 +7,15 @@ namespace Pilgrimage.Game.Core;
 /// <summary>The scene's player of short sound effects by code, and its two footstep loops.</summary>
 public sealed class SoundEffects : Component
 {
-    public AudioSource? aus;
-    public string buttonpress = "";
-    public string buyquelbitnoor = "";
-    public string buyitem = "";
-    public string noorpickup = "";
-    public string popups = "";
-    public GameManager? gm;
-    public GameObject? fWalk;
-    public GameObject? fRun;
+    public AudioSource? AudioSource;
+    public string ButtonPress = "";
+    public string BuyQuelbitNoor = "";
+    public string BuyItem = "";
+    public string NoorPickup = "";
+    public string Popups = "";
+    public GameManager? GameManager;
+    public GameObject? FootstepsWalk;
+    public GameObject? FootstepsRun;
     /// <summary>Plays a sound code on the live service; without one, logs and goes on.</summary>
     public static void Play(Component caller, string audiocode)
     {
@@ -36,11 +36,11 @@ public sealed class SoundEffects : Component
     {
         var clip = audiocode switch
         {
-            "buttonpress" => buttonpress,
-            "buyquelbitnoor" => buyquelbitnoor,
-            "buyitem" => buyitem,
-            "noorpickup" => noorpickup,
-            "popups" => popups,
+            "buttonpress" => ButtonPress,
+            "buyquelbitnoor" => BuyQuelbitNoor,
+            "buyitem" => BuyItem,
+            "noorpickup" => NoorPickup,
+            "popups" => Popups,
             _ => null,
         };
         if (clip is null)
@@ -48,13 +48,13 @@ public sealed class SoundEffects : Component
             Log.Info("Wakwaaaaaaaaaaaaakiikiki");
             return;
         }
-        if (aus is null) Log.Warning("SoundEffects has no audio source.");
-        else aus.PlayOneShot(clip);
+        if (AudioSource is null) Log.Warning("SoundEffects has no audio source.");
+        else AudioSource.PlayOneShot(clip);
     }
 
-    public void ToggleWalk(bool bl) => fWalk?.SetActive(bl);
+    public void ToggleWalk(bool bl) => FootstepsWalk?.SetActive(bl);
 
-    public void ToggleRun(bool bl) => fRun?.SetActive(bl);
+    public void ToggleRun(bool bl) => FootstepsRun?.SetActive(bl);
 
     private IEnumerator ApplyVolumeLater()
     {
@@ -65,12 +65,12 @@ public sealed class SoundEffects : Component
     private void ApplyVolume()
     {
         // The record of a later scene is the kept one of the first scene; a reference set in the scene also serves.
-        var settings = World.TryGet<AudioSettings>() ?? gm?.GetComponent<AudioSettings>();
+        var settings = World.TryGet<AudioSettings>() ?? GameManager?.GetComponent<AudioSettings>();
         if (settings is null)
         {
             Log.Warning("SoundEffects found no GameManager; the effects volume stays as it is.");
             return;
         }
-        if (aus is not null) aus.Volume = settings.SfxVolume;
+        if (AudioSource is not null) AudioSource.Volume = settings.SoundEffectsVolume;
     }
 }

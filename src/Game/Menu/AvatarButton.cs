@@ -10,20 +10,20 @@ namespace Pilgrimage.Game.Menu;
 /// </summary>
 public sealed class AvatarButton : Component
 {
-    public bool female;
-    public bool paid;
-    public bool subscription;
-    public GameObject? selectionMark;
-    public GameObject? padlock;
-    public string title = "AvatarX";
-    public int pricen = 3;
-    public int priced = 6;
-    public bool isnoor;
-    public Label? nametext;
+    public bool Female;
+    public bool Paid;
+    public bool Subscription;
+    public GameObject? SelectionMark;
+    public GameObject? Padlock;
+    public string Title = "AvatarX";
+    public int PriceNoor = 3;
+    public int PriceQuelbit = 6;
+    public bool IsNoor;
+    public Label? NameText;
 
     protected override void Start()
     {
-        if (nametext is not null) nametext.Text = title;
+        if (NameText is not null) NameText.Text = Title;
     }
 
     public void ChooseThisAvatar()
@@ -42,25 +42,25 @@ public sealed class AvatarButton : Component
             // Every list's button of this avatar shows the mark, also in the lists that are hidden now.
             var buttons = World.AllObjects.Where(o => o.IsAlive && o.CompareTag("AvatarButton")).Select(o => o.GetComponent<AvatarButton>()).OfType<AvatarButton>().ToList();
             foreach (var other in buttons)
-                if (other.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = false;
+                if (other.SelectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = false;
             menu.ChooseCharacter(id, true);
             foreach (var same in buttons.Where(b => b.GameObject.Name == id).Append(this))
-                if (same.selectionMark?.GetComponent<Image>() is { } own) own.Enabled = true;
+                if (same.SelectionMark?.GetComponent<Image>() is { } own) own.Enabled = true;
             // The price panel now shows this avatar, so no earlier pick may be bought at its price.
             selector?.ClearPick();
-            selector?.buyButton?.SetActive(false);
-            menu.initialChooseButton?.SetActive(true);
-            menu.initialYouCanUnlock?.SetActive(false);
+            selector?.BuyButton?.SetActive(false);
+            menu.InitialChooseButton?.SetActive(true);
+            menu.InitialYouCanUnlock?.SetActive(false);
         }
         else
         {
             selector?.PickAvatar(id);
-            selector?.buyButton?.SetActive(true);
+            selector?.BuyButton?.SetActive(true);
             menu.ChooseCharacter(id, false);
-            menu.initialChooseButton?.SetActive(false);
-            menu.initialYouCanUnlock?.SetActive(true);
+            menu.InitialChooseButton?.SetActive(false);
+            menu.InitialYouCanUnlock?.SetActive(true);
         }
-        if (selector is not null) selector.ShowPrice(title, isnoor, pricen, priced);
+        if (selector is not null) selector.ShowPrice(Title, IsNoor, PriceNoor, PriceQuelbit);
         else Log.Warning($"No '{CharacterSelector.ObjectName}' to show the price of {id}.");
     }
 }

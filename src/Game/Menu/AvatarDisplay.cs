@@ -10,23 +10,23 @@ public sealed class AvatarDisplay : Component
 {
     public const float ActionSeconds = 5f;
 
-    public Animator? anim;
+    public Animator? Animator;
 
     /// <summary>The action flag the model plays last; a cancel clears it on the animator.</summary>
     public string CurrentAction { get; private set; } = "";
 
-    public void CancelAction() => anim?.SetBool(CurrentAction, false);
+    public void CancelAction() => Animator?.SetBool(CurrentAction, false);
 
     public void SetActionTrigger(string actionName)
     {
         CurrentAction = actionName;
-        anim?.SetBool(actionName, true);
+        Animator?.SetBool(actionName, true);
         StartCoroutine(StopAction(actionName));
     }
 
     private IEnumerator StopAction(string actionName)
     {
         yield return new WaitForSeconds(ActionSeconds);
-        anim?.SetBool(actionName, false);
+        Animator?.SetBool(actionName, false);
     }
 }

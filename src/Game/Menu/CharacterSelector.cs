@@ -15,23 +15,23 @@ public sealed class CharacterSelector : Component
 {
     public const string ObjectName = "CharacterSelector";
 
-    public GameObject? sourceParent;
-    public GameObject? targetParent;
-    public GameObject? targetParentShop;
-    public GameObject? buyButton;
-    public GameObject? reactionsContentOne;
-    public GameObject? reactionsContentTwo;
-    public GameObject? chatsContentOne;
-    public GameObject? chatsContentTwo;
-    public GameObject? emojisContentOne;
-    public GameObject? emojisContentTwo;
-    public Label? title;
-    public GameObject? pricen;
-    public GameObject? priced;
-    public Label? pricent;
-    public Label? pricedt;
-    public Label? pricentAsli;
-    public Label? pricedtAsli;
+    public GameObject? SourceParent;
+    public GameObject? TargetParent;
+    public GameObject? TargetParentShop;
+    public GameObject? BuyButton;
+    public GameObject? ReactionsContentOne;
+    public GameObject? ReactionsContentTwo;
+    public GameObject? ChatsContentOne;
+    public GameObject? ChatsContentTwo;
+    public GameObject? EmojisContentOne;
+    public GameObject? EmojisContentTwo;
+    public Label? Title;
+    public GameObject? PriceNoor;
+    public GameObject? PriceQuelbit;
+    public Label? PriceNoorText;
+    public Label? PriceQuelbitText;
+    public Label? PriceNoorOriginalText;
+    public Label? PriceQuelbitOriginalText;
 
     /// <summary>The avatar or item last picked, with the price the panel shows for it.</summary>
     public ShopPick Pick { get; private set; } = ShopPick.None;
@@ -50,7 +50,7 @@ public sealed class CharacterSelector : Component
     public void UpdateCharacterSelectors()
     {
         SoundEffects.Play(this, "buttonpress");
-        foreach (var list in new[] { targetParent, targetParentShop, reactionsContentOne, reactionsContentTwo, emojisContentOne, emojisContentTwo, chatsContentOne, chatsContentTwo })
+        foreach (var list in new[] { TargetParent, TargetParentShop, ReactionsContentOne, ReactionsContentTwo, EmojisContentOne, EmojisContentTwo, ChatsContentOne, ChatsContentTwo })
             Clear(list);
         var gm = World.TryGet<GameManager>();
         if (gm is null)
@@ -60,35 +60,35 @@ public sealed class CharacterSelector : Component
         }
         var owned = World.Get<OwnedItems>();
 
-        var avatars = sourceParent?.Transform.Children.Select(c => c.GameObject).ToArray() ?? [];
+        var avatars = SourceParent?.Transform.Children.Select(c => c.GameObject).ToArray() ?? [];
         foreach (var source in avatars.Where(a => owned.Characters.Contains(a.Name)))
         {
             Log.Info("Try to instantiate " + source.Name);
-            if (CopyAvatar(source, targetParent) is { } copy) copy.padlock?.SetActive(false);
+            if (CopyAvatar(source, TargetParent) is { } copy) copy.Padlock?.SetActive(false);
         }
         foreach (var source in avatars)
-            if (CopyAvatar(source, targetParentShop) is { } copy) copy.padlock?.SetActive(!owned.Characters.Contains(source.Name));
+            if (CopyAvatar(source, TargetParentShop) is { } copy) copy.Padlock?.SetActive(!owned.Characters.Contains(source.Name));
 
         foreach (var id in owned.Reactions.ToArray())
-            Item<ActionsButton>("ReactionButton-", id, reactionsContentOne, b => b.inShop = true);
-        for (var n = 1; n <= gm.countReactions; n++)
+            Item<ActionsButton>("ReactionButton-", id, ReactionsContentOne, b => b.InShop = true);
+        for (var n = 1; n <= gm.CountReactions; n++)
         {
             var id = Id(n);
-            Item<ActionsButton>("ReactionButton-", id, reactionsContentTwo, b => { b.inShop = true; b.lockicon?.SetActive(!owned.Reactions.Contains(id)); });
+            Item<ActionsButton>("ReactionButton-", id, ReactionsContentTwo, b => { b.InShop = true; b.LockIcon?.SetActive(!owned.Reactions.Contains(id)); });
         }
         foreach (var id in owned.Emojis.ToArray())
-            Item<EmojiButton>("EmojiButton-", id, emojisContentOne, b => { b.inShop = true; b.lockbutton?.SetActive(!owned.Emojis.Contains(id)); });
-        for (var n = 1; n <= gm.countEmojis; n++)
+            Item<EmojiButton>("EmojiButton-", id, EmojisContentOne, b => { b.InShop = true; b.LockButton?.SetActive(!owned.Emojis.Contains(id)); });
+        for (var n = 1; n <= gm.CountEmojis; n++)
         {
             var id = Id(n);
-            Item<EmojiButton>("EmojiButton-", id, emojisContentTwo, b => { b.inShop = true; b.lockbutton?.SetActive(!owned.Emojis.Contains(id)); });
+            Item<EmojiButton>("EmojiButton-", id, EmojisContentTwo, b => { b.InShop = true; b.LockButton?.SetActive(!owned.Emojis.Contains(id)); });
         }
         foreach (var id in owned.Chats.ToArray())
-            Item<ChatWordsButton>("ChatButton-", id, chatsContentOne, b => b.inShop = true);
-        for (var n = 1; n <= gm.countChats; n++)
+            Item<ChatWordsButton>("ChatButton-", id, ChatsContentOne, b => b.InShop = true);
+        for (var n = 1; n <= gm.CountChats; n++)
         {
             var id = Id(n);
-            Item<ChatWordsButton>("ChatButton-", id, chatsContentTwo, b => { b.inShop = true; b.lockicon?.SetActive(!owned.Chats.Contains(id)); });
+            Item<ChatWordsButton>("ChatButton-", id, ChatsContentTwo, b => { b.InShop = true; b.LockIcon?.SetActive(!owned.Chats.Contains(id)); });
         }
     }
 
@@ -96,30 +96,30 @@ public sealed class CharacterSelector : Component
     public void ShowPrice(string pickTitle, bool isnoor, int noorPrice, int quelbitPrice)
     {
         var gm = World.TryGet<GameManager>();
-        if (title is not null) title.Text = pickTitle;
-        var discount = gm?.discount ?? 0;
+        if (Title is not null) Title.Text = pickTitle;
+        var discount = gm?.Discount ?? 0;
         if (isnoor)
         {
-            priced?.SetActive(false);
-            pricen?.SetActive(true);
-            if (pricent is not null) pricent.Text = Whole(noorPrice);
-            if (pricentAsli is not null) pricentAsli.Text = BeforeDiscount(noorPrice, discount);
+            PriceQuelbit?.SetActive(false);
+            PriceNoor?.SetActive(true);
+            if (PriceNoorText is not null) PriceNoorText.Text = Whole(noorPrice);
+            if (PriceNoorOriginalText is not null) PriceNoorOriginalText.Text = BeforeDiscount(noorPrice, discount);
             Pick = Pick with { Price = noorPrice, InNoor = true };
         }
         else
         {
-            priced?.SetActive(true);
-            pricen?.SetActive(false);
-            if (pricedt is not null) pricedt.Text = Whole(quelbitPrice);
-            if (pricedtAsli is not null) pricedtAsli.Text = BeforeDiscount(quelbitPrice, discount);
+            PriceQuelbit?.SetActive(true);
+            PriceNoor?.SetActive(false);
+            if (PriceQuelbitText is not null) PriceQuelbitText.Text = Whole(quelbitPrice);
+            if (PriceQuelbitOriginalText is not null) PriceQuelbitOriginalText.Text = BeforeDiscount(quelbitPrice, discount);
             Pick = Pick with { Price = quelbitPrice, InNoor = false };
         }
     }
 
     public void HidePrice()
     {
-        pricen?.SetActive(false);
-        priced?.SetActive(false);
+        PriceNoor?.SetActive(false);
+        PriceQuelbit?.SetActive(false);
     }
 
     /// <summary>
@@ -160,7 +160,7 @@ public sealed class CharacterSelector : Component
         if (button is not null)
         {
             button.Enabled = true;
-            if (button.selectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == World.TryGet<Profile>()?.CurrentCharacter;
+            if (button.SelectionMark?.GetComponent<Image>() is { } mark) mark.Enabled = source.Name == World.TryGet<Profile>()?.CurrentCharacter;
         }
         if (copy.GetComponent<Button>() is { } b) b.Enabled = true;
         return button;

@@ -9,9 +9,9 @@ public sealed class CurrencyButton : Component
     public const int ConvertNoor = 1000;
     public const int ConvertQuelbit = 100;
 
-    public int amt = 1;
-    public bool isNoor;
-    public int quelbitEquiv = 1;
+    public int Amount = 1;
+    public bool IsNoor;
+    public int QuelbitEquivalent = 1;
 
     public void BuyNow()
     {
@@ -19,12 +19,12 @@ public sealed class CurrencyButton : Component
         var gm = World.TryGet<GameManager>();
         if (gm is null) return;
         var wallet = World.Get<Wallet>();
-        if (isNoor)
+        if (IsNoor)
         {
-            if (wallet.Coins < quelbitEquiv || quelbitEquiv < 0) gm.ShowCustomAlert("SimpleAlertMoney");
-            else if (wallet.CreditNoors(amt)) wallet.DebitCoins(quelbitEquiv);
+            if (wallet.Coins < QuelbitEquivalent || QuelbitEquivalent < 0) gm.ShowCustomAlert("SimpleAlertMoney");
+            else if (wallet.CreditNoors(Amount)) wallet.DebitCoins(QuelbitEquivalent);
         }
-        else wallet.CreditCoins(amt);
+        else wallet.CreditCoins(Amount);
         gm.SaveSettings();
     }
 

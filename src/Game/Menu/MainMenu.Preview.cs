@@ -31,18 +31,18 @@ public sealed partial class MainMenu
             World.Get<Profile>().CurrentCharacter = mchar;
             gm.SaveSettings();
         }
-        if (cPlaceholder is null)
+        if (CharacterPlaceholder is null)
         {
             Log.Error("The menu has no preview placeholder.");
             return;
         }
-        foreach (var child in cPlaceholder.Transform.Children.ToArray())
+        foreach (var child in CharacterPlaceholder.Transform.Children.ToArray())
         {
             // Out of the placeholder at once, so that its first child is always the new model.
             child.SetParent(null);
             World.Destroy(child.GameObject);
         }
-        var model = World.Instantiate(preview, parent: cPlaceholder.Transform);
+        var model = World.Instantiate(preview, parent: CharacterPlaceholder.Transform);
         model.Transform.LocalPosition = Vector3.Zero;
         model.Transform.LocalRotation = Quaternion.Identity;
         model.Transform.LocalScale = Vector3.One;
@@ -55,7 +55,7 @@ public sealed partial class MainMenu
     public void UpdateAvatarButtons()
     {
         var current = World.TryGet<Profile>()?.CurrentCharacter;
-        foreach (var button in avatarButtons)
+        foreach (var button in AvatarButtons)
         {
             if (button.Transform.ChildCount == 0) continue;
             if (button.Transform.GetChild(0).GameObject.GetComponent<Image>() is { } mark) mark.Enabled = button.Name == current;
@@ -63,7 +63,7 @@ public sealed partial class MainMenu
     }
 
     /// <summary>Moves the preview camera to the close-up or the full view and switches it on.</summary>
-    public void CloseupCam(bool bl)
+    public void CloseUpCamera(bool bl)
     {
         var cam = World.Find("AvatarCam");
         if (cam is null) return;
@@ -81,7 +81,7 @@ public sealed partial class MainMenu
     private IEnumerator ResetCam()
     {
         yield return new WaitForSeconds(0.05f);
-        CloseupCam(false);
+        CloseUpCamera(false);
     }
 
     private Camera? AvatarCamera() => World.Find("AvatarCam")?.GetComponent<Camera>();

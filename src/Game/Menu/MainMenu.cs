@@ -19,25 +19,25 @@ public sealed partial class MainMenu : Component
     public const int MaxNameLength = 20;
 
 
-    public GameObject? initialChooseButton;
-    public GameObject? initialYouCanUnlock;
-    public GameObject? surveyButton;
-    public GameObject? tutorial;
-    public GameObject? mainScreen;
-    public GameObject? loading;
-    public GameObject? waitText;
-    public GameObject? cPlaceholder;
-    public InputField? nicknameInput;
-    public GameObject? invalidUsernameButton;
-    public GameObject? usernameScreen;
-    public GameObject? avatarScreen;
-    public GameObject? saveUsernameButton;
-    public GameObject? uTaken;
-    public GameObject[] avatarButtons = [];
-    public Label? currentUsername;
-    public GameObject? supportObject;
-    public Button? supportButton;
-    private Image? subImage;
+    public GameObject? InitialChooseButton;
+    public GameObject? InitialYouCanUnlock;
+    public GameObject? SurveyButton;
+    public GameObject? Tutorial;
+    public GameObject? MainScreen;
+    public GameObject? Loading;
+    public GameObject? WaitText;
+    public GameObject? CharacterPlaceholder;
+    public InputField? NicknameInput;
+    public GameObject? InvalidUsernameButton;
+    public GameObject? UsernameScreen;
+    public GameObject? AvatarScreen;
+    public GameObject? SaveUsernameButton;
+    public GameObject? UsernameTaken;
+    public GameObject[] AvatarButtons = [];
+    public Label? CurrentUsername;
+    public GameObject? SupportObject;
+    public Button? SupportButton;
+    private Image? _subImage;
     private DownloadManager? _updater;
     private Routine? _support;
     private bool _sceneAsked;
@@ -47,10 +47,10 @@ public sealed partial class MainMenu : Component
         if (!World.Register(this)) return;
         World.Find("PageShop")?.SetActive(false);
         World.Find("MyCharacter")?.SetActive(false);
-        loading?.SetActive(false);
-        uTaken?.SetActive(false);
-        tutorial?.SetActive(false);
-        waitText?.SetActive(false);
+        Loading?.SetActive(false);
+        UsernameTaken?.SetActive(false);
+        Tutorial?.SetActive(false);
+        WaitText?.SetActive(false);
 
         var gm = World.TryGet<GameManager>();
         if (gm is null)
@@ -61,59 +61,59 @@ public sealed partial class MainMenu : Component
         if (World.Get<Profile>().ChosenCharacter.Length == 0)
         {
             SurveyContainer()?.SetActive(false);
-            surveyButton?.SetActive(false);
-            avatarScreen?.SetActive(true);
-            usernameScreen?.SetActive(true);
+            SurveyButton?.SetActive(false);
+            AvatarScreen?.SetActive(true);
+            UsernameScreen?.SetActive(true);
             // The starting avatar is the player's own.
             World.Get<OwnedItems>().Characters.Add(FirstAvatar);
             ChooseCharacter(FirstAvatar, true);
         }
         else
         {
-            avatarScreen?.SetActive(false);
-            usernameScreen?.SetActive(false);
+            AvatarScreen?.SetActive(false);
+            UsernameScreen?.SetActive(false);
             ChooseCharacter(World.Get<Profile>().ChosenCharacter, true);
             gm.ShowEarlyAccessPopup();
             // The survey button follows the same rule on every visit, not the scene's first state.
-            if (gm.gameIsUpdated) surveyButton?.SetActive(SurveyOffered(gm));
+            if (gm.GameIsUpdated) SurveyButton?.SetActive(SurveyOffered(gm));
         }
         // The avatar screen locks only what the player does not own.
         var owned = World.Get<OwnedItems>();
-        foreach (var b in avatarButtons)
-            if (b.GetComponent<AvatarButton>()?.padlock is { } padlock) padlock.SetActive(!owned.Characters.Contains(b.Name));
-        if (!gm.gameIsUpdated)
+        foreach (var b in AvatarButtons)
+            if (b.GetComponent<AvatarButton>()?.Padlock is { } padlock) padlock.SetActive(!owned.Characters.Contains(b.Name));
+        if (!gm.GameIsUpdated)
         {
-            mainScreen?.SetActive(false);
+            MainScreen?.SetActive(false);
             SurveyContainer()?.SetActive(false);
-            surveyButton?.SetActive(false);
+            SurveyButton?.SetActive(false);
             _updater = World.FindObjectOfType<DownloadManager>();
             if (_updater is not null) _updater.DownloadCompleted = ShowMainMenu;
             else Log.Error("The menu found no content updater to wait for.");
         }
 
-        nicknameInput?.SetTextWithoutNotify(World.Get<Profile>().Nickname);
-        subImage = saveUsernameButton?.GetComponent<Image>();
-        if (saveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = false;
-        if (subImage is not null) subImage.Color = subImage.Color.WithAlpha(0.5f);
-        nicknameInput?.OnValueChanged.AddListener(_ => ValidateUsername());
-        nicknameInput?.OnSubmit.AddListener(_ => CheckUsernameExist());
-        supportButton?.OnClick.AddListener(() => OpenUrl(World.TryGet<GameManager>()?.supportUrl));
+        NicknameInput?.SetTextWithoutNotify(World.Get<Profile>().Nickname);
+        _subImage = SaveUsernameButton?.GetComponent<Image>();
+        if (SaveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = false;
+        if (_subImage is not null) _subImage.Color = _subImage.Color.WithAlpha(0.5f);
+        NicknameInput?.OnValueChanged.AddListener(_ => ValidateUsername());
+        NicknameInput?.OnSubmit.AddListener(_ => CheckUsernameExist());
+        SupportButton?.OnClick.AddListener(() => OpenUrl(World.TryGet<GameManager>()?.SupportUrl));
 
         ValidateUsername();
         UpdateAvatarButtons();
-        CloseupCam(false);
-        if (usernameScreen is { ActiveSelf: true }) FocusName();
+        CloseUpCamera(false);
+        if (UsernameScreen is { ActiveSelf: true }) FocusName();
     }
 
     // The name screen opens ready to type, its text selected so that typing replaces it.
     private void FocusName()
     {
-        if (nicknameInput is { Interactable: true }) World.Ui.Focus(nicknameInput);
+        if (NicknameInput is { Interactable: true }) World.Ui.Focus(NicknameInput);
     }
 
     protected override void Update(float dt)
     {
-        if (currentUsername is not null && World.TryGet<Profile>() is { } profile) currentUsername.Text = profile.Nickname;
+        if (CurrentUsername is not null && World.TryGet<Profile>() is { } profile) CurrentUsername.Text = profile.Nickname;
     }
 
     protected override void OnDestroy()
@@ -128,15 +128,15 @@ public sealed partial class MainMenu : Component
     {
         if (!GameObject.IsAlive) return;
         var gm = World.TryGet<GameManager>();
-        surveyButton?.SetActive(gm is not null && SurveyOffered(gm));
-        waitText?.SetActive(false);
-        mainScreen?.SetActive(true);
+        SurveyButton?.SetActive(gm is not null && SurveyOffered(gm));
+        WaitText?.SetActive(false);
+        MainScreen?.SetActive(true);
         SurveyContainer()?.SetActive(true);
     }
 
-    private static bool SurveyOffered(GameManager gm) => gm.World.Get<Profile>().MhExplored == 1 && gm.surveyclicked != 1;
+    private static bool SurveyOffered(GameManager gm) => gm.World.Get<Profile>().MasjidilHaramExplored == 1 && gm.SurveyClicked != 1;
 
-    private GameObject? SurveyContainer() => surveyButton?.Transform.Parent?.GameObject;
+    private GameObject? SurveyContainer() => SurveyButton?.Transform.Parent?.GameObject;
 
     // ---------- nickname
 
@@ -147,11 +147,11 @@ public sealed partial class MainMenu : Component
 
     private void ValidateUsername()
     {
-        if (IsValidName(nicknameInput?.Text ?? "")) ActivateSaveUsernameButton();
+        if (IsValidName(NicknameInput?.Text ?? "")) ActivateSaveUsernameButton();
         else
         {
             SetSaveLook(false);
-            invalidUsernameButton?.SetActive(true);
+            InvalidUsernameButton?.SetActive(true);
         }
     }
 
@@ -159,27 +159,27 @@ public sealed partial class MainMenu : Component
     {
         SoundEffects.Play(this, "buttonpress");
         SetSaveLook(true);
-        invalidUsernameButton?.SetActive(false);
+        InvalidUsernameButton?.SetActive(false);
     }
 
     private void SetSaveLook(bool enabled)
     {
-        if (subImage is not null) subImage.Color = subImage.Color.WithAlpha(enabled ? 1f : 0.5f);
-        if (saveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = enabled;
+        if (_subImage is not null) _subImage.Color = _subImage.Color.WithAlpha(enabled ? 1f : 0.5f);
+        if (SaveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = enabled;
     }
 
     public void CheckUsernameExist()
     {
         var gm = World.TryGet<GameManager>();
-        var text = nicknameInput?.Text ?? "";
+        var text = NicknameInput?.Text ?? "";
         if (gm is null) return;
         if (!IsValidName(text))
         {
             AlertInvalidUsername();
             return;
         }
-        usernameScreen?.SetActive(false);
-        uTaken?.SetActive(false);
+        UsernameScreen?.SetActive(false);
+        UsernameTaken?.SetActive(false);
         if (text == World.Get<Profile>().Nickname) return;
         World.Get<Profile>().Nickname = text;
         gm.SaveSettings();
@@ -188,14 +188,14 @@ public sealed partial class MainMenu : Component
     public void TryEditUsername()
     {
         SoundEffects.Play(this, "buttonpress");
-        usernameScreen?.SetActive(true);
+        UsernameScreen?.SetActive(true);
         FocusName();
     }
 
     public void HideUsernameScreen()
     {
         SoundEffects.Play(this, "buttonpress");
-        usernameScreen?.SetActive(false);
+        UsernameScreen?.SetActive(false);
     }
 
     public void AlertInvalidUsername() =>
@@ -212,13 +212,13 @@ public sealed partial class MainMenu : Component
 
     private IEnumerator SupportRoutine()
     {
-        supportObject?.SetActive(true);
-        yield return new WaitUntil(() => supportObject is null || !supportObject.ActiveSelf);
+        SupportObject?.SetActive(true);
+        yield return new WaitUntil(() => SupportObject is null || !SupportObject.ActiveSelf);
         var gm = World.TryGet<GameManager>();
         if (gm is null) yield break;
-        if (gm.tutorialshown == 1)
+        if (gm.TutorialShown == 1)
         {
-            var typed = nicknameInput?.Text ?? World.Get<Profile>().Nickname;
+            var typed = NicknameInput?.Text ?? World.Get<Profile>().Nickname;
             if (IsValidName(typed)) World.Get<Profile>().Nickname = typed;
             else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{World.Get<Profile>().Nickname}'.");
             gm.SaveSettings();
@@ -226,8 +226,8 @@ public sealed partial class MainMenu : Component
         }
         else
         {
-            tutorial?.SetActive(true);
-            gm.tutorialshown = 1;
+            Tutorial?.SetActive(true);
+            gm.TutorialShown = 1;
             gm.SaveSettings();
         }
     }
@@ -254,19 +254,19 @@ public sealed partial class MainMenu : Component
     {
         var gm = World.TryGet<GameManager>();
         if (gm is null) return;
-        if (gm.surveyclicked == 1)
+        if (gm.SurveyClicked == 1)
         {
             // The bonus is paid once per player.
-            surveyButton?.SetActive(false);
-            OpenUrl(gm.surveyUrl);
+            SurveyButton?.SetActive(false);
+            OpenUrl(gm.SurveyUrl);
             return;
         }
-        gm.surveyclicked = 1;
+        gm.SurveyClicked = 1;
         World.Get<Wallet>().CreditNoors(5);
         gm.SaveSettings();
         gm.ShowAlert("5 Noors Bonus", "Congratulations, you got 5 Noors Bonus.");
-        surveyButton?.SetActive(false);
-        OpenUrl(gm.surveyUrl);
+        SurveyButton?.SetActive(false);
+        OpenUrl(gm.SurveyUrl);
     }
 
     private void OpenUrl(string? url)
@@ -276,7 +276,7 @@ public sealed partial class MainMenu : Component
         Services.Device.OpenUrl(url);
     }
 
-    public void ToggleGo(GameObject go)
+    public void ToggleGameObject(GameObject go)
     {
         SoundEffects.Play(this, "buttonpress");
         if (!go.ActiveSelf)
@@ -285,10 +285,10 @@ public sealed partial class MainMenu : Component
             return;
         }
         go.SetActive(false);
-        if (go != avatarScreen) return;
+        if (go != AvatarScreen) return;
         var gm = World.TryGet<GameManager>();
         // The wait notice only while the update holds the main screen back.
-        if (gm is { gameIsUpdated: false }) waitText?.SetActive(true);
+        if (gm is { GameIsUpdated: false }) WaitText?.SetActive(true);
         gm?.ShowEarlyAccessPopup();
     }
 
@@ -307,7 +307,7 @@ public sealed partial class MainMenu : Component
             return;
         }
         var popup = World.Instantiate("Currencies");
-        if (popup.GetComponent<Currencies>() is { } currencies) currencies.isnoor = isnoor;
+        if (popup.GetComponent<Currencies>() is { } currencies) currencies.IsNoor = isnoor;
         else Log.Error("The template 'Currencies' carries no Currencies.");
     }
 
@@ -324,12 +324,12 @@ public sealed partial class MainMenu : Component
 
     public void FilterAvatarShowMale(bool bl)
     {
-        foreach (var b in avatarButtons)
-            if (b.GetComponent<AvatarButton>() is { } ab) b.SetActive(ab.female != bl);
+        foreach (var b in AvatarButtons)
+            if (b.GetComponent<AvatarButton>() is { } ab) b.SetActive(ab.Female != bl);
     }
 
     public void FilterAvatarShowAll()
     {
-        foreach (var b in avatarButtons) b.SetActive(true);
+        foreach (var b in AvatarButtons) b.SetActive(true);
     }
 }

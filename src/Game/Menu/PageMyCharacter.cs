@@ -6,35 +6,35 @@ namespace Pilgrimage.Game.Menu;
 /// <summary>The my-character panel: four sub-pages of what the player owns, with tab buttons.</summary>
 public sealed class PageMyCharacter : Component
 {
-    public GameObject[] btns = [];
-    public GameObject? firstButton;
-    public GameObject? pageOutfits;
-    public GameObject? pageReactions;
-    public GameObject? pageChats;
-    public GameObject? pageEmojis;
+    public GameObject[] Buttons = [];
+    public GameObject? FirstButton;
+    public GameObject? PageOutfits;
+    public GameObject? PageReactions;
+    public GameObject? PageChats;
+    public GameObject? PageEmojis;
 
     protected override void Start()
     {
         World.TryGet<GameManager>()?.LoadSettings();
-        firstButton?.GetComponent<CustomButton>()?.ActivateButton(true);
-        if (pageOutfits is not null) OpenPage(pageOutfits);
+        FirstButton?.GetComponent<CustomButton>()?.ActivateButton(true);
+        if (PageOutfits is not null) OpenPage(PageOutfits);
     }
 
     public void OpenPage(GameObject toopen)
     {
         SoundEffects.Play(this, "buttonpress");
-        pageOutfits?.SetActive(false);
-        pageReactions?.SetActive(false);
-        pageChats?.SetActive(false);
-        pageEmojis?.SetActive(false);
+        PageOutfits?.SetActive(false);
+        PageReactions?.SetActive(false);
+        PageChats?.SetActive(false);
+        PageEmojis?.SetActive(false);
         toopen.SetActive(true);
-        if (toopen == pageOutfits || toopen == pageReactions) World.TryGet<MainMenu>()?.CloseupCam(false);
-        else if (toopen == pageChats || toopen == pageEmojis) World.TryGet<MainMenu>()?.CloseupCam(true);
+        if (toopen == PageOutfits || toopen == PageReactions) World.TryGet<MainMenu>()?.CloseUpCamera(false);
+        else if (toopen == PageChats || toopen == PageEmojis) World.TryGet<MainMenu>()?.CloseUpCamera(true);
     }
 
     public void DeactivateButtons()
     {
         SoundEffects.Play(this, "buttonpress");
-        foreach (var b in btns) b.GetComponent<CustomButton>()?.ActivateButton(false);
+        foreach (var b in Buttons) b.GetComponent<CustomButton>()?.ActivateButton(false);
     }
 }

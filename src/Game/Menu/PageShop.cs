@@ -8,37 +8,37 @@ namespace Pilgrimage.Game.Menu;
 /// <summary>The shop panel: its home and four sub-pages, closing, and the buy action on the shop selection.</summary>
 public sealed partial class PageShop : Component
 {
-    public GameObject? shopHome;
-    public GameObject? shopOutfits;
-    public GameObject? shopReactions;
-    public GameObject? shopChats;
-    public GameObject? shopEmojis;
-    public GameObject? productTitle;
-    public GameObject? buyButton;
+    public GameObject? ShopHome;
+    public GameObject? ShopOutfits;
+    public GameObject? ShopReactions;
+    public GameObject? ShopChats;
+    public GameObject? ShopEmojis;
+    public GameObject? ProductTitle;
+    public GameObject? BuyButton;
 
     protected override void Start()
     {
         World.TryGet<GameManager>()?.LoadSettings();
-        ShowPage(shopHome);
+        ShowPage(ShopHome);
         SetTitle("");
-        buyButton?.SetActive(false);
+        BuyButton?.SetActive(false);
     }
 
     public void ShowPage(GameObject? go)
     {
         if (go is null) return;
         SoundEffects.Play(this, "buttonpress");
-        shopHome?.SetActive(false);
-        shopOutfits?.SetActive(false);
-        shopReactions?.SetActive(false);
-        shopChats?.SetActive(false);
-        shopEmojis?.SetActive(false);
+        ShopHome?.SetActive(false);
+        ShopOutfits?.SetActive(false);
+        ShopReactions?.SetActive(false);
+        ShopChats?.SetActive(false);
+        ShopEmojis?.SetActive(false);
         SetTitle("");
-        buyButton?.SetActive(false);
+        BuyButton?.SetActive(false);
         // With no item named, no price stays in the box either.
         World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>()?.HidePrice();
-        if (go == shopHome || go == shopOutfits || go == shopReactions) World.TryGet<MainMenu>()?.CloseupCam(false);
-        else if (go == shopChats || go == shopEmojis) World.TryGet<MainMenu>()?.CloseupCam(true);
+        if (go == ShopHome || go == ShopOutfits || go == ShopReactions) World.TryGet<MainMenu>()?.CloseUpCamera(false);
+        else if (go == ShopChats || go == ShopEmojis) World.TryGet<MainMenu>()?.CloseUpCamera(true);
         go.SetActive(true);
     }
 
@@ -97,7 +97,7 @@ public sealed partial class PageShop : Component
             owned.Grant(pick.Item);
             selector?.UpdateCharacterSelectors();
         }
-        selector?.buyButton?.SetActive(false);
+        selector?.BuyButton?.SetActive(false);
         gm.SaveSettings();
     }
 
@@ -113,7 +113,7 @@ public sealed partial class PageShop : Component
     private void Refuse(CharacterSelector? selector, string why)
     {
         Log.Warning(why);
-        selector?.buyButton?.SetActive(false);
+        selector?.BuyButton?.SetActive(false);
     }
 
     private static bool Owned(OwnedItems owned, string key)
@@ -130,7 +130,7 @@ public sealed partial class PageShop : Component
 
     private void SetTitle(string text)
     {
-        if (productTitle?.GetComponent<Label>() is { } label) label.Text = text;
+        if (ProductTitle?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
     private MainMenu? Menu() => World.Find("Canvas")?.GetComponent<MainMenu>() ?? World.TryGet<MainMenu>();

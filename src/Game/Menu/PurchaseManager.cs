@@ -14,20 +14,20 @@ public sealed class PurchaseManager : Component, IStoreListener
 {
     private static readonly int[] Credits = [50, 200, 350, 750, 1800];
 
-    private IStoreController? m_StoreController;
-    public string paket1 = "paket1";
-    public string paket2 = "paket2";
-    public string paket3 = "paket3";
-    public string paket4 = "paket4";
-    public string paket5 = "paket5";
-    public Label? pricePaket1;
-    public Label? pricePaket2;
-    public Label? pricePaket3;
-    public Label? pricePaket4;
-    public Label? pricePaket5;
+    private IStoreController? _storeController;
+    public string Package1 = "paket1";
+    public string Package2 = "paket2";
+    public string Package3 = "paket3";
+    public string Package4 = "paket4";
+    public string Package5 = "paket5";
+    public Label? PricePackage1;
+    public Label? PricePackage2;
+    public Label? PricePackage3;
+    public Label? PricePackage4;
+    public Label? PricePackage5;
 
-    private string[] Ids => [paket1, paket2, paket3, paket4, paket5];
-    private Label?[] Labels => [pricePaket1, pricePaket2, pricePaket3, pricePaket4, pricePaket5];
+    private string[] Ids => [Package1, Package2, Package3, Package4, Package5];
+    private Label?[] Labels => [PricePackage1, PricePackage2, PricePackage3, PricePackage4, PricePackage5];
 
     protected override void Start() => InitializeStore();
 
@@ -41,28 +41,28 @@ public sealed class PurchaseManager : Component, IStoreListener
         store.Initialize(World, Ids.Select(id => (id, StoreProductType.Consumable)).ToList(), this);
     }
 
-    public void BuyPaket1() => Buy(paket1);
-    public void BuyPaket2() => Buy(paket2);
-    public void BuyPaket3() => Buy(paket3);
-    public void BuyPaket4() => Buy(paket4);
-    public void BuyPaket5() => Buy(paket5);
+    public void BuyPackage1() => Buy(Package1);
+    public void BuyPackage2() => Buy(Package2);
+    public void BuyPackage3() => Buy(Package3);
+    public void BuyPackage4() => Buy(Package4);
+    public void BuyPackage5() => Buy(Package5);
 
     private void Buy(string productId)
     {
-        if (m_StoreController is null)
+        if (_storeController is null)
         {
             Log.Warning($"The store is not ready; '{productId}' cannot be bought yet.");
             World.TryGet<GameManager>()?.ShowAlert("Store Not Ready", "The store is not ready yet. Please try again in a moment.");
             return;
         }
-        m_StoreController.InitiatePurchase(productId);
+        _storeController.InitiatePurchase(productId);
     }
 
     public void OnInitialized(IStoreController controller)
     {
         if (!GameObject.IsAlive) return;
         Log.Info("In-app store initialized successfully");
-        m_StoreController = controller;
+        _storeController = controller;
         World.TryGet<Wallet>()?.ForgetConfirmedTransactions();
         var ids = Ids;
         var labels = Labels;

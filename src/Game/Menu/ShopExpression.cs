@@ -16,14 +16,14 @@ public static class ShopExpression
     {
         if (!Pick(button, "emoji-", o => o.Emojis.Contains(button.Name))) return;
         Balloon(button, "Emoji-" + button.Name, EmojiOffset);
-        Price(button, button.title, button.isnoor, button.pricen, button.priced);
+        Price(button, button.Title, button.IsNoor, button.PriceNoor, button.PriceQuelbit);
     }
 
     public static void PressChat(ChatWordsButton button)
     {
         if (!Pick(button, "chat-", o => o.Chats.Contains(button.Name))) return;
         Balloon(button, "Chat-" + button.Name, ChatOffset);
-        Price(button, button.title, button.isnoor, button.pricen, button.priced);
+        Price(button, button.Title, button.IsNoor, button.PriceNoor, button.PriceQuelbit);
     }
 
     public static void PressAction(ActionsButton button)
@@ -38,7 +38,7 @@ public static class ShopExpression
             display.CancelAction();
             display.SetActionTrigger("Action" + ActionsButton.GetActionName(button.Name));
         }
-        Price(button, button.title, button.isnoor, button.pricen, button.priced);
+        Price(button, button.Title, button.IsNoor, button.PriceNoor, button.PriceQuelbit);
     }
 
     /// <summary>Marks the item for purchase when it is not owned; false when there is no state record to mark it in.</summary>
@@ -56,12 +56,12 @@ public static class ShopExpression
         {
             // The price panel now shows this item, so no earlier pick may be bought at its price.
             selector?.ClearPick();
-            selector?.buyButton?.SetActive(false);
+            selector?.BuyButton?.SetActive(false);
         }
         else
         {
             selector?.PickItem(kind + button.Name);
-            selector?.buyButton?.SetActive(true);
+            selector?.BuyButton?.SetActive(true);
         }
         return true;
     }

@@ -8,14 +8,14 @@ namespace Pilgrimage.Game.Menu;
 /// <summary>A label that shows the Noor or the Quelbit balance, every frame.</summary>
 public sealed class ShowTextCoins : Component
 {
-    private Label? txt;
-    public bool isNoor;
+    private Label? _text;
+    public bool IsNoor;
 
-    protected override void Start() => txt = GetComponent<Label>();
+    protected override void Start() => _text = GetComponent<Label>();
 
     protected override void Update(float dt)
     {
-        if (txt is null || World.TryGet<GameManager>() is not { } gm) return;
-        txt.Text = (isNoor ? World.Get<Wallet>().Noors : World.Get<Wallet>().Coins).ToString(CultureInfo.InvariantCulture);
+        if (_text is null || World.TryGet<GameManager>() is not { } gm) return;
+        _text.Text = (IsNoor ? World.Get<Wallet>().Noors : World.Get<Wallet>().Coins).ToString(CultureInfo.InvariantCulture);
     }
 }

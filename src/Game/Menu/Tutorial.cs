@@ -5,31 +5,31 @@ namespace Pilgrimage.Game.Menu;
 /// <summary>The tutorial panel's pages, one shown at a time, with next and previous buttons.</summary>
 public sealed class Tutorial : Component
 {
-    public GameObject[] pages = [];
-    public GameObject? nextButton;
-    public GameObject? prevButton;
-    public int currentPage;
+    public GameObject[] Pages = [];
+    public GameObject? NextButton;
+    public GameObject? PreviousButton;
+    public int CurrentPage;
 
-    protected override void Start() => ShowPage(currentPage);
+    protected override void Start() => ShowPage(CurrentPage);
 
     public void ShowPage(int pg)
     {
-        prevButton?.SetActive(pg > 0);
-        nextButton?.SetActive(pg < pages.Length - 1);
-        for (var i = 0; i < pages.Length; i++) pages[i].SetActive(i == pg);
+        PreviousButton?.SetActive(pg > 0);
+        NextButton?.SetActive(pg < Pages.Length - 1);
+        for (var i = 0; i < Pages.Length; i++) Pages[i].SetActive(i == pg);
     }
 
     public void NextPage()
     {
-        if (currentPage >= pages.Length - 1) return;
-        currentPage++;
-        ShowPage(currentPage);
+        if (CurrentPage >= Pages.Length - 1) return;
+        CurrentPage++;
+        ShowPage(CurrentPage);
     }
 
-    public void PrevPage()
+    public void PreviousPage()
     {
-        if (currentPage <= 0) return;
-        currentPage--;
-        ShowPage(currentPage);
+        if (CurrentPage <= 0) return;
+        CurrentPage--;
+        ShowPage(CurrentPage);
     }
 }

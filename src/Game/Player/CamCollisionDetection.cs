@@ -32,28 +32,28 @@ public sealed class CamCollisionDetection : Component
     private const float RailHeight = 1.1f;
     private const float GroundSearch = 3.2f;
 
-    public GameObject? camTarget;
-    public GameObject? closePoint;
-    public GameObject? lookTarget;
+    public GameObject? CameraTarget;
+    public GameObject? ClosePoint;
+    public GameObject? LookTarget;
 
     protected override void Update(float dt) => Place();
 
-    /// <summary>Moves <see cref="camTarget"/> to where the camera may stand now.</summary>
+    /// <summary>Moves <see cref="CameraTarget"/> to where the camera may stand now.</summary>
     public void Place()
     {
-        if (camTarget is null || lookTarget is null) return;
-        var avatar = World.TryGet<RoomConnector>() is { IsLive: true } rc && GameObject.Exists(rc.playerRig) ? rc.playerRig : null;
-        var watched = lookTarget.Transform.Position;
+        if (CameraTarget is null || LookTarget is null) return;
+        var avatar = World.TryGet<RoomConnector>() is { IsLive: true } rc && GameObject.Exists(rc.PlayerRig) ? rc.PlayerRig : null;
+        var watched = LookTarget.Transform.Position;
         var ideal = Transform.Position;
         var reach = LevelReach(watched, ideal, avatar);
         var target = Within(watched, ClearUpTo(watched, ideal, avatar) ?? ideal, reach);
-        if (target != ideal && closePoint is not null)
+        if (target != ideal && ClosePoint is not null)
         {
-            var close = Within(watched, closePoint.Transform.Position, reach);
+            var close = Within(watched, ClosePoint.Transform.Position, reach);
             if (Vector3.Distance(watched, close) < Vector3.Distance(watched, target)) target = ClearUpTo(watched, close, avatar) ?? close;
         }
         if (Vector3.Distance(watched, target) < MinViewDistance) target = Above(watched, ideal, reach, avatar) ?? target;
-        camTarget.Transform.Position = target;
+        CameraTarget.Transform.Position = target;
     }
 
     // Over the avatar's head, as far back toward the ideal position as the room allows; null when nothing is gained.

@@ -5,25 +5,25 @@ namespace Pilgrimage.Game.Player;
 /// <summary>The data of a door within a scene: where it puts the avatar, and the area it leads to ("Env-" + name).</summary>
 public sealed class Door : Component
 {
-    public GameObject? destinationSpawnPoint;
-    public GameObject? destinationEnv;
+    public GameObject? DestinationSpawnPoint;
+    public GameObject? DestinationEnvironment;
 
     /// <summary>What the minimap's star marks once through this door (the door back); none: the scene's next exit.</summary>
-    public GameObject? starMarks;
+    public GameObject? StarMarks;
 
     /// <summary>The destination area's name without "Env-".</summary>
-    public string AreaName => (destinationEnv?.Name ?? string.Empty).Replace("Env-", string.Empty, StringComparison.Ordinal);
+    public string AreaName => (DestinationEnvironment?.Name ?? string.Empty).Replace("Env-", string.Empty, StringComparison.Ordinal);
 
     /// <summary>Puts the object at the destination: its position, then its rotation.</summary>
     public void MoveHere(Transform who)
     {
-        if (destinationSpawnPoint is null)
+        if (DestinationSpawnPoint is null)
         {
             Log.Warning($"The door '{Name}' has no destination; nobody moves.");
             return;
         }
-        who.Position = destinationSpawnPoint.Transform.Position;
-        who.Rotation = destinationSpawnPoint.Transform.Rotation;
+        who.Position = DestinationSpawnPoint.Transform.Position;
+        who.Rotation = DestinationSpawnPoint.Transform.Rotation;
     }
 
     /// <summary>A copy of the loading screen at the top of the scene; null (logged) when the build has none.</summary>

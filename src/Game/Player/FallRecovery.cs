@@ -14,26 +14,26 @@ namespace Pilgrimage.Game.Player;
 public sealed class FallRecovery : NetworkedComponent
 {
     /// <summary>How far below the spawn point the body may fall before it is put back.</summary>
-    public float fallDepth = 30f;
+    public float FallDepth = 30f;
 
     /// <summary>The avatar's body; by default the one that carries this avatar's <see cref="MyPlayer"/>.</summary>
-    public Transform? body;
+    public Transform? Body;
 
     protected override void Start()
     {
-        body ??= (View?.GameObject ?? GameObject).GetComponentInChildren<MyPlayer>()?.Transform;
+        Body ??= (View?.GameObject ?? GameObject).GetComponentInChildren<MyPlayer>()?.Transform;
     }
 
     protected override void FixedUpdate(float dt)
     {
-        if (!IsMine || body is null || !body.GameObject.IsAlive) return;
-        if (World.TryGet<RoomConnector>() is not { IsLive: true, spawnPoint: { } spawn }) return;
-        var fell = body.Position;
-        if (fell.Y >= spawn.Position.Y - fallDepth) return;
+        if (!IsMine || Body is null || !Body.GameObject.IsAlive) return;
+        if (World.TryGet<RoomConnector>() is not { IsLive: true, SpawnPoint: { } spawn }) return;
+        var fell = Body.Position;
+        if (fell.Y >= spawn.Position.Y - FallDepth) return;
 
-        body.Position = spawn.Position;
-        body.Rotation = spawn.Rotation;
-        if (body.GameObject.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
+        Body.Position = spawn.Position;
+        Body.Rotation = spawn.Rotation;
+        if (Body.GameObject.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
         Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The avatar fell out of the scene at ({fell.X:0.#}, {fell.Y:0.#}, {fell.Z:0.#}); put back at {spawn.GameObject.Name}."));
     }
 }

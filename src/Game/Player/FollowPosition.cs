@@ -5,13 +5,13 @@ namespace Pilgrimage.Game.Player;
 /// <summary>Eases toward a point every physics step, without turning.</summary>
 public sealed class FollowPosition : Component
 {
-    public Transform? positionTarget;
-    public float speed = 50f;
+    public Transform? PositionTarget;
+    public float Speed = 50f;
 
     protected override void FixedUpdate(float dt)
     {
-        if (positionTarget is null) return;
-        var t = Math.Clamp(speed * dt, 0f, 1f);
-        Transform.Position += (positionTarget.Position - Transform.Position) * t;
+        if (PositionTarget is null) return;
+        var t = Math.Clamp(Speed * dt, 0f, 1f);
+        Transform.Position += (PositionTarget.Position - Transform.Position) * t;
     }
 }

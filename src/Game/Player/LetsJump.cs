@@ -4,41 +4,41 @@ using Pilgrimage.Platform.Physics;
 
 namespace Pilgrimage.Game.Player;
 
-/// <summary>A jump control: an upward impulse on the object's rigid body, then a cool-down of <see cref="jumpDelay"/> seconds.</summary>
+/// <summary>A jump control: an upward impulse on the object's rigid body, then a cool-down of <see cref="JumpDelay"/> seconds.</summary>
 public sealed class LetsJump : Component
 {
-    public float jumpHeight = 3f;
-    public float jumpDelay = 2f;
+    public float JumpHeight = 3f;
+    public float JumpDelay = 2f;
 
-    private bool canjump;
-    private bool isjumping;
-    private Rigidbody? rb;
-    private float countDown;
+    private bool _canJump;
+    private bool _isJumping;
+    private Rigidbody? _body;
+    private float _countDown;
 
     protected override void Start()
     {
-        canjump = true;
-        rb = GetComponent<Rigidbody>();
-        countDown = jumpDelay;
+        _canJump = true;
+        _body = GetComponent<Rigidbody>();
+        _countDown = JumpDelay;
     }
 
     protected override void Update(float dt)
     {
-        if (isjumping && countDown > 0) countDown -= dt;
+        if (_isJumping && _countDown > 0) _countDown -= dt;
         else
         {
-            canjump = true;
-            isjumping = false;
-            countDown = jumpDelay;
+            _canJump = true;
+            _isJumping = false;
+            _countDown = JumpDelay;
         }
     }
 
     public void StartLetsJump()
     {
-        if (!canjump) return;
-        canjump = false;
-        isjumping = true;
-        if (rb is null) Log.Warning("LetsJump has no rigid body to push.");
-        rb?.AddForce(new Vector3(0, jumpHeight, 0), ForceMode.Impulse);
+        if (!_canJump) return;
+        _canJump = false;
+        _isJumping = true;
+        if (_body is null) Log.Warning("LetsJump has no rigid body to push.");
+        _body?.AddForce(new Vector3(0, JumpHeight, 0), ForceMode.Impulse);
     }
 }

@@ -8,19 +8,19 @@ namespace Pilgrimage.Game.Player;
 /// </summary>
 public sealed class MiniMapCamera : PlayerFollowerAbove
 {
-    public GameObject? view;
+    public GameObject? View;
 
     protected override float Height => 500f;
 
     protected override void Start()
     {
-        view?.SetActive(false);
+        View?.SetActive(false);
         base.Start();
     }
 
     protected override void Update(float dt)
     {
         base.Update(dt);
-        if (Following && view is { ActiveSelf: false }) view.SetActive(true);
+        if (Following && View is { ActiveSelf: false }) View.SetActive(true);
     }
 }

@@ -10,23 +10,23 @@ namespace Pilgrimage.Game.Player;
 /// </summary>
 public sealed class MyJoystick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
-    private Image? bgImage;
-    private Image? joystickImage;
-    private Vector3 inputVector;
+    private Image? _backgroundImage;
+    private Image? _joystickImage;
+    private Vector3 _inputVector;
 
-    public Vector3 InputVector => inputVector;
+    public Vector3 InputVector => _inputVector;
 
     protected override void Start()
     {
-        bgImage = GameObject.GetComponent<Image>();
-        joystickImage = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
+        _backgroundImage = GameObject.GetComponent<Image>();
+        _joystickImage = Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Image>() : null;
     }
 
     public void OnPointerDown(PointerEvent e) => OnDrag(e);
 
     public void OnDrag(PointerEvent e)
     {
-        var rect = (bgImage?.GameObject ?? GameObject).GetComponent<RectTransform>();
+        var rect = (_backgroundImage?.GameObject ?? GameObject).GetComponent<RectTransform>();
         if (rect is null || !rect.ScreenPointToLocal(e.Position, out var p)) return;
         var w = rect.Width;
         var h = rect.Height;
@@ -34,23 +34,23 @@ public sealed class MyJoystick : Component, IPointerDownHandler, IDragHandler, I
 
         var v = new Vector3(2 * p.X / w + 1, 0, 2 * p.Y / h - 1);
         if (v.Length() > 1) v = Vector3.Normalize(v);
-        inputVector = v;
+        _inputVector = v;
         SetKnob(new Vector2(v.X * w / 2, v.Z * h / 2));
     }
 
     public void OnPointerUp(PointerEvent e)
     {
-        inputVector = Vector3.Zero;
+        _inputVector = Vector3.Zero;
         SetKnob(Vector2.Zero);
     }
 
-    public float Horizontal() => inputVector.X != 0 ? inputVector.X : Services.Input.GetAxis("Horizontal");
+    public float Horizontal() => _inputVector.X != 0 ? _inputVector.X : Services.Input.GetAxis("Horizontal");
 
-    public float Vertical() => inputVector.Z != 0 ? inputVector.Z : Services.Input.GetAxis("Vertical");
+    public float Vertical() => _inputVector.Z != 0 ? _inputVector.Z : Services.Input.GetAxis("Vertical");
 
     private void SetKnob(Vector2 position)
     {
-        var knob = joystickImage?.GameObject.GetComponent<RectTransform>();
+        var knob = _joystickImage?.GameObject.GetComponent<RectTransform>();
         if (knob is not null) knob.Position = position;
     }
 }

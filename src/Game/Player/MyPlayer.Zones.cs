@@ -85,8 +85,8 @@ public sealed partial class MyPlayer
         _leavingScene = true;
         if (World.TryGet<SoundEffects>() is { } fx)
         {
-            fx.fWalk?.SetActive(false);
-            fx.fRun?.SetActive(false);
+            fx.FootstepsWalk?.SetActive(false);
+            fx.FootstepsRun?.SetActive(false);
         }
         Door.ShowTransition(this);
         if (World.TryGet<GameManager>() is { } gm)
@@ -116,11 +116,11 @@ public sealed partial class MyPlayer
             return;
         }
         var area = door.AreaName;
-        if (World.TryGet<RoomConnector>() is { } connector) connector.currentEnv = area;
+        if (World.TryGet<RoomConnector>() is { } connector) connector.CurrentEnvironment = area;
         if (World.Find("SceneLabelText")?.GetComponent<Label>() is { } label) label.Text = area;
         door.MoveHere(Transform);
         CameraBehind();
-        World.FindObjectOfType<MiniMapSystem>()?.Mark(door.starMarks);
+        World.FindObjectOfType<MiniMapSystem>()?.Mark(door.StarMarks);
     }
 
     // The camera jumps with the avatar and stands behind it, looking its way: the old heading may face a wall.
@@ -130,12 +130,12 @@ public sealed partial class MyPlayer
         if (root.GetComponentInChildren<MyTouchpad>() is { } pad)
         {
             var ahead = Transform.Forward with { Y = 0 };
-            if (pad.cameraVRig is { } yaw)
+            if (pad.CameraVerticalRig is { } yaw)
             {
                 yaw.Transform.Position = Transform.Position;
                 if (ahead.LengthSquared() > 1e-6f) yaw.Transform.Rotation = Rotations.LookRotation(ahead, Rotations.Up);
             }
-            if (pad.cameraHRig is { } pitch) pitch.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            if (pad.CameraHorizontalRig is { } pitch) pitch.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         }
         root.GetComponentInChildren<CamCollisionDetection>()?.Place();
         root.GetComponentInChildren<CamFollowsPlayer>()?.Snap();
@@ -150,15 +150,15 @@ public sealed partial class MyPlayer
     private void EnterInfoZone(GameObject volume)
     {
         if (Popups() is not { } pm) return;
-        pm.currentPopup = volume.Name;
+        pm.CurrentPopup = volume.Name;
         ShowInteract(true);
     }
 
     private void EnterActionSpot(GameObject volume)
     {
         if (Popups() is not { } pm) return;
-        pm.currentAction = "Action" + volume.Name;
-        pm.refTransform = Placement.Of(volume.Transform);
+        pm.CurrentAction = "Action" + volume.Name;
+        pm.ReferenceTransform = Placement.Of(volume.Transform);
         ShowInteract(true);
     }
 
@@ -167,11 +167,11 @@ public sealed partial class MyPlayer
         if (Popups() is not { } pm) return;
         // Overlapping zones: the one still stood in becomes current again.
         var still = ZoneStillTouched(tag, volume);
-        if (tag == "PopupTrigger") pm.currentPopup = still?.Name ?? "";
+        if (tag == "PopupTrigger") pm.CurrentPopup = still?.Name ?? "";
         else
         {
-            pm.currentAction = still is null ? "" : "Action" + still.Name;
-            if (still is not null) pm.refTransform = Placement.Of(still.Transform);
+            pm.CurrentAction = still is null ? "" : "Action" + still.Name;
+            if (still is not null) pm.ReferenceTransform = Placement.Of(still.Transform);
         }
         ShowInteract(pm.InAnyZone);
     }
@@ -197,10 +197,10 @@ public sealed partial class MyPlayer
 
     private void ShowInteract(bool show)
     {
-        if (sui is null || !sui.GameObject.IsAlive) sui = World.Find("SceneUI")?.GetComponent<SceneUI>();
-        if (sui is not null)
+        if (_sceneUi is null || !_sceneUi.GameObject.IsAlive) _sceneUi = World.Find("SceneUI")?.GetComponent<SceneUI>();
+        if (_sceneUi is not null)
         {
-            sui.ShowInteractButton(show);
+            _sceneUi.ShowInteractButton(show);
             return;
         }
         if (_noSceneUiLogged) return;

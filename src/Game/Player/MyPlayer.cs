@@ -16,31 +16,31 @@ namespace Pilgrimage.Game.Player;
 /// </summary>
 public sealed partial class MyPlayer : NetworkedComponent
 {
-    public float speed = 3.5f;
-    public float runningSpeed = 7f;
-    public float damping = 10f;
-    public MyJoystick? joystick;
-    public Transform? orientationGuide;
-    public float orientationGuideDist = 5f;
-    public bool isRunning;
+    public float Speed = 3.5f;
+    public float RunningSpeed = 7f;
+    public float Damping = 10f;
+    public MyJoystick? Joystick;
+    public Transform? OrientationGuide;
+    public float OrientationGuideDistance = 5f;
+    public bool IsRunning;
 
-    private SceneUI? sui;
-    private Animator? anim;
+    private SceneUI? _sceneUi;
+    private Animator? _anim;
 
-    public SceneUI? SceneUi => sui;
-    public Animator? Anim => anim;
+    public SceneUI? SceneUi => _sceneUi;
+    public Animator? Anim => _anim;
 
     protected override void Start()
     {
-        sui = World.Find("SceneUI")?.GetComponent<SceneUI>();
-        isRunning = false;
-        if (IsMine) anim = FindOwnCharacter();
+        _sceneUi = World.Find("SceneUI")?.GetComponent<SceneUI>();
+        IsRunning = false;
+        if (IsMine) _anim = FindOwnCharacter();
         // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.
         else foreach (var body in GameObject.GetComponents<Platform.Physics.Collider>().Where(c => !c.IsTrigger)) body.Enabled = false;
         if (World.TryGet<GameManager>() is { } gm)
         {
-            speed = gm.walkSpeed;
-            runningSpeed = gm.runSpeed;
+            Speed = gm.WalkSpeed;
+            RunningSpeed = gm.RunSpeed;
         }
         StartConnectivityProbe();
     }
@@ -58,50 +58,50 @@ public sealed partial class MyPlayer : NetworkedComponent
     /// <summary>The action flag this avatar plays last; a cancel clears it on the animator.</summary>
     public string CurrentAction { get; private set; } = "";
 
-    public void CancelAction() => anim?.SetBool(CurrentAction, false);
+    public void CancelAction() => _anim?.SetBool(CurrentAction, false);
 
     public void SetActionTrigger(string actionName)
     {
         CurrentAction = actionName;
-        anim?.SetBool(actionName, true);
+        _anim?.SetBool(actionName, true);
     }
 
-    public void CharIsRunning(bool isit) => isRunning = isit;
+    public void CharacterIsRunning(bool isit) => IsRunning = isit;
 
     protected override void FixedUpdate(float dt)
     {
         if (!IsMine) return;
         var input = Services.Input;
-        var v = joystick?.Vertical() ?? input.GetAxis("Vertical");
-        var h = joystick?.Horizontal() ?? input.GetAxis("Horizontal");
+        var v = Joystick?.Vertical() ?? input.GetAxis("Vertical");
+        var h = Joystick?.Horizontal() ?? input.GetAxis("Horizontal");
 
-        if (orientationGuide is not null)
+        if (OrientationGuide is not null)
         {
-            var local = orientationGuide.LocalPosition;
-            local.Z = v > 0.1f || v < -0.1f ? orientationGuideDist * v : 0;
-            orientationGuide.LocalPosition = local;
-            local = orientationGuide.LocalPosition;
-            local.X = h > 0.1f || h < -0.1f ? orientationGuideDist * h : 0;
-            orientationGuide.LocalPosition = local;
+            var local = OrientationGuide.LocalPosition;
+            local.Z = v > 0.1f || v < -0.1f ? OrientationGuideDistance * v : 0;
+            OrientationGuide.LocalPosition = local;
+            local = OrientationGuide.LocalPosition;
+            local.X = h > 0.1f || h < -0.1f ? OrientationGuideDistance * h : 0;
+            OrientationGuide.LocalPosition = local;
         }
 
         var moving = v != 0 || h != 0;
         if (moving)
         {
-            var d = (orientationGuide?.Position ?? Transform.Position) - Transform.Position;
+            var d = (OrientationGuide?.Position ?? Transform.Position) - Transform.Position;
             d.Y = 0;
             var target = Rotations.LookRotation(d, Rotations.Up);
-            Transform.Rotation = Rotations.Slerp(Transform.Rotation, target, dt * damping);
+            Transform.Rotation = Rotations.Slerp(Transform.Rotation, target, dt * Damping);
 
-            isRunning = (double)v < -0.6 || (double)v > 0.6 || (double)h < -0.6 || (double)h > 0.6;
-            if (input.GetKeyDown(Key.LeftShift)) isRunning = true;
+            IsRunning = (double)v < -0.6 || (double)v > 0.6 || (double)h < -0.6 || (double)h > 0.6;
+            if (input.GetKeyDown(Key.LeftShift)) IsRunning = true;
             float chosen;
             if (input.GetKeyUp(Key.LeftShift))
             {
-                isRunning = false;
-                chosen = speed;
+                IsRunning = false;
+                chosen = Speed;
             }
-            else chosen = isRunning ? runningSpeed : speed;
+            else chosen = IsRunning ? RunningSpeed : Speed;
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
@@ -109,17 +109,17 @@ public sealed partial class MyPlayer : NetworkedComponent
         if (moving)
         {
             CancelAction();
-            anim?.SetBool("Walking", !isRunning);
-            anim?.SetBool("Running", isRunning);
-            fx?.fWalk?.SetActive(!isRunning);
-            fx?.fRun?.SetActive(isRunning);
+            _anim?.SetBool("Walking", !IsRunning);
+            _anim?.SetBool("Running", IsRunning);
+            fx?.FootstepsWalk?.SetActive(!IsRunning);
+            fx?.FootstepsRun?.SetActive(IsRunning);
         }
         else
         {
-            anim?.SetBool("Walking", false);
-            anim?.SetBool("Running", false);
-            fx?.fWalk?.SetActive(false);
-            fx?.fRun?.SetActive(false);
+            _anim?.SetBool("Walking", false);
+            _anim?.SetBool("Running", false);
+            fx?.FootstepsWalk?.SetActive(false);
+            fx?.FootstepsRun?.SetActive(false);
         }
     }
 }

@@ -7,17 +7,17 @@ namespace Pilgrimage.Game.Player;
 public sealed class MyTouchpad : Component
 {
 
-    public GameObject? playerBody;
-    public GameObject? cameraVRig;
-    public GameObject? cameraHRig;
-    public float mspeed = 0.05f;
-    public int maxTopAngle = 45;
-    public int maxBottomAngle = 10;
-    public bool istouchpadactive;
+    public GameObject? PlayerBody;
+    public GameObject? CameraVerticalRig;
+    public GameObject? CameraHorizontalRig;
+    public float MouseSpeed = 0.05f;
+    public int MaxTopAngle = 45;
+    public int MaxBottomAngle = 10;
+    public bool IsTouchpadActive;
 
-    private Vector2 currentMousePosition;
-    private Vector2 mouseDeltaPosition;
-    private Vector2 lastMousePosition;
+    private Vector2 _currentMousePosition;
+    private Vector2 _mouseDeltaPosition;
+    private Vector2 _lastMousePosition;
 
     protected override void Start()
     {
@@ -29,31 +29,31 @@ public sealed class MyTouchpad : Component
 
     public void ResetMousePosition()
     {
-        currentMousePosition = PointerPosition();
-        lastMousePosition = currentMousePosition;
-        mouseDeltaPosition = Vector2.Zero;
+        _currentMousePosition = PointerPosition();
+        _lastMousePosition = _currentMousePosition;
+        _mouseDeltaPosition = Vector2.Zero;
     }
 
     public void ActivateTouchpad()
     {
         ResetMousePosition();
-        istouchpadactive = true;
+        IsTouchpadActive = true;
     }
 
-    public void DeactivateTouchpad() => istouchpadactive = false;
+    public void DeactivateTouchpad() => IsTouchpadActive = false;
 
     protected override void LateUpdate(float dt)
     {
-        if (!istouchpadactive) return;
-        currentMousePosition = PointerPosition();
-        mouseDeltaPosition = currentMousePosition - lastMousePosition;
-        if (playerBody is not null)
+        if (!IsTouchpadActive) return;
+        _currentMousePosition = PointerPosition();
+        _mouseDeltaPosition = _currentMousePosition - _lastMousePosition;
+        if (PlayerBody is not null)
         {
-            cameraVRig?.Transform.Rotate(Vector3.UnitY, mouseDeltaPosition.X * mspeed);
-            cameraHRig?.Transform.Rotate(Vector3.UnitX, -(mouseDeltaPosition.Y * mspeed));
+            CameraVerticalRig?.Transform.Rotate(Vector3.UnitY, _mouseDeltaPosition.X * MouseSpeed);
+            CameraHorizontalRig?.Transform.Rotate(Vector3.UnitX, -(_mouseDeltaPosition.Y * MouseSpeed));
         }
-        lastMousePosition = currentMousePosition;
-        if (cameraHRig is not null) cameraHRig.Transform.LocalRotation = ClampPitch(cameraHRig.Transform.LocalRotation, maxTopAngle, maxBottomAngle);
+        _lastMousePosition = _currentMousePosition;
+        if (CameraHorizontalRig is not null) CameraHorizontalRig.Transform.LocalRotation = ClampPitch(CameraHorizontalRig.Transform.LocalRotation, MaxTopAngle, MaxBottomAngle);
     }
 
     /// <summary>

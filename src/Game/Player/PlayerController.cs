@@ -36,7 +36,7 @@ public sealed class PlayerController : Component
         if (controller is not null) controller.Enabled = false;
         door.MoveHere(Transform);
         if (controller is not null) controller.Enabled = true;
-        if (World.TryGet<RoomConnector>() is { } connector) connector.currentEnv = door.AreaName;
+        if (World.TryGet<RoomConnector>() is { } connector) connector.CurrentEnvironment = door.AreaName;
     }
 
     private IEnumerator ChangeSceneWithTimer(float tmr, string sname)

@@ -11,27 +11,27 @@ namespace Pilgrimage.Game.Player;
 /// </summary>
 public abstract class PlayerFollowerAbove : Component
 {
-    private bool started;
-    private GameObject? player;
+    private bool _started;
+    private GameObject? _player;
 
     protected abstract float Height { get; }
 
     /// <summary>True once the looked-up player is followed, while it exists.</summary>
-    protected bool Following => started && GameObject.Exists(player);
+    protected bool Following => _started && GameObject.Exists(_player);
 
     protected override void Start() => StartCoroutine(StartFollowingPlayer());
 
     private IEnumerator StartFollowingPlayer()
     {
         yield return new WaitForSeconds(1f);
-        var own = World.TryGet<RoomConnector>() is { IsLive: true } rc ? rc.playerRig : null;
-        player = (GameObject.Exists(own) && own!.World == World ? own.SelfAndDescendants().FirstOrDefault(o => o.Name == "Player" && o.IsAlive && o.ActiveInHierarchy) : null)
+        var own = World.TryGet<RoomConnector>() is { IsLive: true } rc ? rc.PlayerRig : null;
+        _player = (GameObject.Exists(own) && own!.World == World ? own.SelfAndDescendants().FirstOrDefault(o => o.Name == "Player" && o.IsAlive && o.ActiveInHierarchy) : null)
             ?? World.Find("Player");
-        started = true;
+        _started = true;
     }
 
     protected override void Update(float dt)
     {
-        if (Following) Transform.Position = player!.Transform.Position + new Vector3(0, Height, 0);
+        if (Following) Transform.Position = _player!.Transform.Position + new Vector3(0, Height, 0);
     }
 }

@@ -3,18 +3,18 @@ using Pilgrimage.Platform.Engine;
 
 namespace Pilgrimage.Game.Player;
 
-/// <summary>Moves its object once, when it starts, by a random offset of at most fX, fY and fZ along the world axes.</summary>
+/// <summary>Moves its object once, when it starts, by a random offset of at most RangeX, RangeY and RangeZ along the world axes.</summary>
 public sealed class PosRandomizer : Component
 {
-    public float fX = 5f;
-    public float fY;
-    public float fZ = 5f;
+    public float RangeX = 5f;
+    public float RangeY;
+    public float RangeZ = 5f;
 
     protected override void Start()
     {
-        var x = Between(fX);
-        var y = Between(fY);
-        var z = Between(fZ);
+        var x = Between(RangeX);
+        var y = Between(RangeY);
+        var z = Between(RangeZ);
         Transform.Position += new Vector3(x, y, z);
     }
 

@@ -10,13 +10,13 @@ namespace Pilgrimage.Game.Player;
 /// </summary>
 public sealed class SceneSky : Component
 {
-    public Color sky = new(0.55f, 0.75f, 0.95f);
+    public Color Sky = new(0.55f, 0.75f, 0.95f);
     private readonly List<Camera> _cameras = [];
 
     protected override void LateUpdate(float dt)
     {
         World.FindObjectsOfType(_cameras);
         foreach (var camera in _cameras)
-            if (!camera.ToView) camera.Background = sky;
+            if (!camera.ToView) camera.Background = Sky;
     }
 }

@@ -16,74 +16,74 @@ public sealed class PlaylistQuran : Component
     public const int FirstSkipped = 1;
     public const int LastSkipped = 79;
 
-    public GameObject? buttonContainer;
-    public Template? surahButton;
-    public GameObject? muteQuranButton;
-    public GameObject? playlistQuranView;
-    private string surahData = "";
-    public string[] surahs = [];
-    public int currentSurah;
-    public Template? reciter;
+    public GameObject? ButtonContainer;
+    public Template? SurahButton;
+    public GameObject? MuteQuranButton;
+    public GameObject? PlaylistQuranView;
+    private string _surahData = "";
+    public string[] Surahs = [];
+    public int CurrentSurah;
+    public Template? Reciter;
 
     protected override void OnDestroy() => World.Unregister(this);
 
     protected override void Start()
     {
         if (!World.Register(this)) return;
-        playlistQuranView?.SetActive(false);
-        muteQuranButton?.SetActive(false);
-        surahData = SurahList.Text(Services.AudioHost ?? SurahList.DefaultHost);
-        surahs = surahData.Split('|');
-        if (surahButton is null || buttonContainer is null)
+        PlaylistQuranView?.SetActive(false);
+        MuteQuranButton?.SetActive(false);
+        _surahData = SurahList.Text(Services.AudioHost ?? SurahList.DefaultHost);
+        Surahs = _surahData.Split('|');
+        if (SurahButton is null || ButtonContainer is null)
         {
             Log.Error($"{this} has no surah button template or no container; the list stays empty.");
             return;
         }
-        for (var i = 0; i < surahs.Length; i++)
+        for (var i = 0; i < Surahs.Length; i++)
         {
             if (i is >= FirstSkipped and <= LastSkipped) continue;
-            var title = surahs[i].Split('*')[0];
-            var copy = World.Instantiate(surahButton);
-            copy.Transform.SetParent(buttonContainer.Transform, worldPositionStays: true);
+            var title = Surahs[i].Split('*')[0];
+            var copy = World.Instantiate(SurahButton);
+            copy.Transform.SetParent(ButtonContainer.Transform, worldPositionStays: true);
             copy.Transform.LocalScale = System.Numerics.Vector3.One;
             var label = copy.Transform.ChildCount > 0 ? copy.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
             if (label is not null) label.Text = title;
             else Log.Warning($"The surah button '{copy.Name}' has no label on its first child.");
-            if (copy.GetComponent<SurahButton>() is { } button) button.sIndex = i;
+            if (copy.GetComponent<SurahButton>() is { } button) button.SurahIndex = i;
             else Log.Warning($"The surah button '{copy.Name}' carries no SurahButton.");
         }
     }
 
-    public void TogglePQ(bool bl) => playlistQuranView?.SetActive(bl);
+    public void TogglePlaylistQuran(bool bl) => PlaylistQuranView?.SetActive(bl);
 
     public void PlayByIndex(int idx)
     {
         World.Destroy(World.Find(ReciterName));
-        if (idx < 0 || idx >= surahs.Length) return;
-        if (reciter is null)
+        if (idx < 0 || idx >= Surahs.Length) return;
+        if (Reciter is null)
         {
             Log.Error($"{this} has no player template.");
             return;
         }
-        var copy = World.Instantiate(reciter);
+        var copy = World.Instantiate(Reciter);
         copy.Name = ReciterName;
-        if (copy.GetComponent<Reciter>() is { } player) player.surahLink = idxToSurahLink(idx);
-        else Log.Error($"The player template '{reciter.Name}' carries no Reciter.");
-        playlistQuranView?.SetActive(false);
-        currentSurah = idx;
+        if (copy.GetComponent<Reciter>() is { } player) player.SurahLink = IndexToSurahLink(idx);
+        else Log.Error($"The player template '{Reciter.Name}' carries no Reciter.");
+        PlaylistQuranView?.SetActive(false);
+        CurrentSurah = idx;
     }
 
     /// <summary>The link part of entry <paramref name="idx"/>: what follows the "*".</summary>
-    public string idxToSurahLink(int idx)
+    public string IndexToSurahLink(int idx)
     {
-        var parts = surahs[idx].Split('*');
+        var parts = Surahs[idx].Split('*');
         return parts.Length > 1 ? parts[1] : "";
     }
 
     public void MuteQuran()
     {
         World.Destroy(World.Find(ReciterName));
-        muteQuranButton?.SetActive(false);
+        MuteQuranButton?.SetActive(false);
     }
 
     /// <summary>The entry after <paramref name="current"/>: at least 80, the first after the entries without buttons.</summary>

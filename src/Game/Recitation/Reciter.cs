@@ -16,31 +16,31 @@ public sealed class Reciter : Component
     /// <summary>The largest recitation file taken; a bigger one fails as data that cannot be processed.</summary>
     public const long MaxClipBytes = 160L * 1024 * 1024;
 
-    private AudioSource? audioSource;
-    private AudioClip? myClip;
-    public GameObject? loading;
-    public string surahLink = "";
-    public Label? perc;
-    public GameObject? ply;
-    public GameObject? playTriangle;
-    private bool paused;
-    public GameObject? muteIcon;
-    private bool muted;
-    private float tempVol;
-    public Slider? slider;
+    private AudioSource? _audioSource;
+    private AudioClip? _clip;
+    public GameObject? Loading;
+    public string SurahLink = "";
+    public Label? Percent;
+    public GameObject? PlayButton;
+    public GameObject? PlayTriangle;
+    private bool _paused;
+    public GameObject? MuteIcon;
+    private bool _muted;
+    private float _volumeBeforeMute;
+    public Slider? Slider;
 
     protected override void Start()
     {
-        audioSource = GetComponent<AudioSource>();
-        if (audioSource is null) Log.Error($"{this} has no audio source; the recitation stays silent.");
+        _audioSource = GetComponent<AudioSource>();
+        if (_audioSource is null) Log.Error($"{this} has no audio source; the recitation stays silent.");
         // The controls are hidden before the download starts, so a download that ends in its first pass still shows them.
-        ply?.SetActive(false);
-        playTriangle?.SetActive(false);
-        muteIcon?.SetActive(false);
-        tempVol = 1;
+        PlayButton?.SetActive(false);
+        PlayTriangle?.SetActive(false);
+        MuteIcon?.SetActive(false);
+        _volumeBeforeMute = 1;
         SetVolume(1);
-        slider?.OnValueChanged.AddListener(_ => ValueChangeCheck());
-        StartCoroutine(DownloadAudio(surahLink));
+        Slider?.OnValueChanged.AddListener(_ => ValueChangeCheck());
+        StartCoroutine(DownloadAudio(SurahLink));
     }
 
     public IEnumerator DownloadAudio(string url)
@@ -57,21 +57,21 @@ public sealed class Reciter : Component
             {
                 var percent = www.Progress * 100;
                 Log.Info("Percentage: " + percent.ToString(CultureInfo.InvariantCulture));
-                if (perc is not null) perc.Text = Math.Floor(percent).ToString(CultureInfo.InvariantCulture) + "%";
+                if (Percent is not null) Percent.Text = Math.Floor(percent).ToString(CultureInfo.InvariantCulture) + "%";
                 yield return null;
             }
             if (www.Result == Platform.Services.WebResult.Success && www.AudioClip is { } clip)
             {
                 Log.Info("Download success");
-                Log.Info("About to play: " + surahLink);
-                myClip = clip;
-                if (audioSource is not null)
+                Log.Info("About to play: " + SurahLink);
+                _clip = clip;
+                if (_audioSource is not null)
                 {
-                    audioSource.ClipData = myClip;
-                    audioSource.Play();
+                    _audioSource.ClipData = _clip;
+                    _audioSource.Play();
                 }
-                ply?.SetActive(true);
-                loading?.SetActive(false);
+                PlayButton?.SetActive(true);
+                Loading?.SetActive(false);
             }
             else Log.Error(www.Error);
         }
@@ -80,42 +80,42 @@ public sealed class Reciter : Component
 
     public void ValueChangeCheck()
     {
-        if (slider is not null) SetVolume(slider.Value);
+        if (Slider is not null) SetVolume(Slider.Value);
     }
 
     public void ToggleMute()
     {
-        if (muted)
+        if (_muted)
         {
-            muted = false;
-            SetVolume(tempVol);
-            if (slider is not null) slider.Value = tempVol;
-            muteIcon?.SetActive(false);
+            _muted = false;
+            SetVolume(_volumeBeforeMute);
+            if (Slider is not null) Slider.Value = _volumeBeforeMute;
+            MuteIcon?.SetActive(false);
         }
         else
         {
-            tempVol = audioSource?.Volume ?? 1;
-            muted = true;
-            if (slider is not null) slider.Value = 0;
+            _volumeBeforeMute = _audioSource?.Volume ?? 1;
+            _muted = true;
+            if (Slider is not null) Slider.Value = 0;
             SetVolume(0);
-            muteIcon?.SetActive(true);
+            MuteIcon?.SetActive(true);
         }
     }
 
     /// <summary>The pause toggle; closing is <see cref="RealDestroyMe"/>.</summary>
     public void DestroyMe()
     {
-        if (paused)
+        if (_paused)
         {
-            paused = false;
-            audioSource?.UnPause();
-            playTriangle?.SetActive(false);
+            _paused = false;
+            _audioSource?.UnPause();
+            PlayTriangle?.SetActive(false);
         }
         else
         {
-            paused = true;
-            audioSource?.Pause();
-            playTriangle?.SetActive(true);
+            _paused = true;
+            _audioSource?.Pause();
+            PlayTriangle?.SetActive(true);
         }
     }
 
@@ -123,12 +123,12 @@ public sealed class Reciter : Component
 
     public void GoNext()
     {
-        if (Playlist() is { } list) list.PlayByIndex(PlaylistQuran.NextOf(list.currentSurah));
+        if (Playlist() is { } list) list.PlayByIndex(PlaylistQuran.NextOf(list.CurrentSurah));
     }
 
-    public void GoPrev()
+    public void GoPrevious()
     {
-        if (Playlist() is { } list) list.PlayByIndex(PlaylistQuran.PreviousOf(list.currentSurah));
+        if (Playlist() is { } list) list.PlayByIndex(PlaylistQuran.PreviousOf(list.CurrentSurah));
     }
 
     private PlaylistQuran? Playlist()
@@ -140,6 +140,6 @@ public sealed class Reciter : Component
 
     private void SetVolume(float volume)
     {
-        if (audioSource is not null) audioSource.Volume = volume;
+        if (_audioSource is not null) _audioSource.Volume = volume;
     }
 }

@@ -5,12 +5,12 @@ namespace Pilgrimage.Game.Recitation;
 /// <summary>Shows its target (the stop button) while a recitation player is open, and hides it otherwise.</summary>
 public sealed class ShowWhileReciting : Component
 {
-    public GameObject? target;
+    public GameObject? Target;
 
     protected override void LateUpdate(float dt)
     {
-        if (target is null) return;
+        if (Target is null) return;
         var playing = World.Find(PlaylistQuran.ReciterName) is not null;
-        if (target.ActiveSelf != playing) target.SetActive(playing);
+        if (Target.ActiveSelf != playing) Target.SetActive(playing);
     }
 }

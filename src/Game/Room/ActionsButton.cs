@@ -7,16 +7,16 @@ namespace Pilgrimage.Game.Room;
 /// <summary>An action of the expression panel or the shop: plays it on the local avatar, or on the menu's preview.</summary>
 public sealed class ActionsButton : Component
 {
-    public GameObject? lockicon;
-    public bool inShop;
-    public string title = "ReactionX";
-    public int pricen = 3;
-    public int priced = 6;
-    public bool isnoor;
+    public GameObject? LockIcon;
+    public bool InShop;
+    public string Title = "ReactionX";
+    public int PriceNoor = 3;
+    public int PriceQuelbit = 6;
+    public bool IsNoor;
 
     public void TriggerAction()
     {
-        if (inShop) ShopExpression.PressAction(this);
+        if (InShop) ShopExpression.PressAction(this);
         else PlayOnAvatar();
     }
 
@@ -42,13 +42,13 @@ public sealed class ActionsButton : Component
         if (player is null)
         {
             Log.Info("No avatar yet; the action is not played.");
-            sui?.ClosePanel(sui.actionsContainer);
+            sui?.ClosePanel(sui.ActionsContainer);
             return;
         }
         SoundEffects.Play(this, "popups");
         var flag = "Action" + GetActionName(Name);
         player.CancelAction();
         player.SetActionTrigger(flag);
-        sui?.ClosePanel(sui.actionsContainer);
+        sui?.ClosePanel(sui.ActionsContainer);
     }
 }

@@ -36,7 +36,7 @@ internal static class BalloonSender
         last.Value = null;
 
         var id = Random.Shared.Next(0, 999999).ToString(CultureInfo.InvariantCulture);
-        if (world.TryGet<GameManager>() is { } gm) gm.balloonid = id;
+        if (world.TryGet<GameManager>() is { } gm) gm.BalloonId = id;
 
         if (world.Catalogue.GetTemplate(templateName) is null) button.Log.Error($"No balloon template named '{templateName}'.");
         else

@@ -9,18 +9,18 @@ public sealed class ChatWordsButton : Component
     /// <summary>The uniform scale of the sender's copy of the balloon.</summary>
     public const float BalloonScale = 0.00108019f;
 
-    public GameObject? lockicon;
-    public bool inShop;
-    public string title = "ChatX";
-    public int pricen = 3;
-    public int priced = 6;
-    public bool isnoor;
+    public GameObject? LockIcon;
+    public bool InShop;
+    public string Title = "ChatX";
+    public int PriceNoor = 3;
+    public int PriceQuelbit = 6;
+    public bool IsNoor;
 
     public void TriggerChat()
     {
-        if (inShop) ShopExpression.PressChat(this);
+        if (InShop) ShopExpression.PressChat(this);
         else SendBalloon();
     }
 
-    private void SendBalloon() => BalloonSender.Send(this, "Chat-" + Name, BalloonScale, ui => ui.chatsContainer);
+    private void SendBalloon() => BalloonSender.Send(this, "Chat-" + Name, BalloonScale, ui => ui.ChatsContainer);
 }

@@ -15,7 +15,7 @@ public sealed class Emoji : NetworkedComponent
     public const float Life = 1.25f;
     public const string StickableTag = "Stickable";
 
-    private GameObject? closestStickable;
+    private GameObject? _closestStickable;
     private readonly List<GameObject> _stickables = [];
 
     protected override void Start()
@@ -60,11 +60,11 @@ public sealed class Emoji : NetworkedComponent
             var distance = Vector3.Distance(position, stickable.Transform.Position);
             if (distance < best)
             {
-                closestStickable = stickable;
+                _closestStickable = stickable;
                 best = distance;
             }
         }
-        if (closestStickable is { IsAlive: true }) Transform.Position = closestStickable.Transform.Position;
+        if (_closestStickable is { IsAlive: true }) Transform.Position = _closestStickable.Transform.Position;
     }
 
     private bool OfAnotherPlayer(GameObject stickable) =>

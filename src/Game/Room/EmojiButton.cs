@@ -9,18 +9,18 @@ public sealed class EmojiButton : Component
     /// <summary>The uniform scale of the sender's copy of the balloon.</summary>
     public const float BalloonScale = 0.002177013f;
 
-    public GameObject? lockbutton;
-    public bool inShop;
-    public string title = "EmojiX";
-    public int pricen = 3;
-    public int priced = 6;
-    public bool isnoor;
+    public GameObject? LockButton;
+    public bool InShop;
+    public string Title = "EmojiX";
+    public int PriceNoor = 3;
+    public int PriceQuelbit = 6;
+    public bool IsNoor;
 
     public void SpawnEmoji()
     {
-        if (inShop) ShopExpression.PressEmoji(this);
+        if (InShop) ShopExpression.PressEmoji(this);
         else SendBalloon();
     }
 
-    private void SendBalloon() => BalloonSender.Send(this, "Emoji-" + Name, BalloonScale, ui => ui.emojiContainer);
+    private void SendBalloon() => BalloonSender.Send(this, "Emoji-" + Name, BalloonScale, ui => ui.EmojiContainer);
 }

@@ -9,7 +9,7 @@ internal static class LocalAvatar
     /// <summary>The rig the world's room connector spawned; null before the spawn or once it is gone.</summary>
     public static GameObject? Rig(World world)
     {
-        var rig = world.TryGet<RoomConnector>()?.playerRig;
+        var rig = world.TryGet<RoomConnector>()?.PlayerRig;
         return rig is { IsAlive: true } ? rig : null;
     }
 

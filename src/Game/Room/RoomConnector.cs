@@ -15,18 +15,18 @@ public sealed class RoomConnector : Component, IRoomCallbacks
     public const string FallbackCharacter = "ZevodazOvovuvuzo3";
 
 
-    public Transform? spawnPoint;
-    public string playerRigName = "PlayerRig";
-    public GameObject? playerRig;
-    public GameObject? others;
-    public string currentEnv = "Lobby";
+    public Transform? SpawnPoint;
+    public string PlayerRigName = "PlayerRig";
+    public GameObject? PlayerRig;
+    public GameObject? Others;
+    public string CurrentEnvironment = "Lobby";
 
     protected override void Start()
     {
         if (!World.Register(this)) return;
-        others?.SetActive(false);
+        Others?.SetActive(false);
         StartCoroutine(StartConnection());
-        currentEnv = RoomNameOf(spawnPoint?.GameObject.Name ?? currentEnv);
+        CurrentEnvironment = RoomNameOf(SpawnPoint?.GameObject.Name ?? CurrentEnvironment);
     }
 
     protected override void OnDestroy() => World.Unregister(this);
@@ -43,16 +43,16 @@ public sealed class RoomConnector : Component, IRoomCallbacks
 
     public void OnConnectedToMaster()
     {
-        var max = World.TryGet<GameManager>()?.maxPlayers ?? 20;
-        World.Room.JoinOrCreateRoom(currentEnv, new RoomOptions(IsVisible: true, IsOpen: true, MaxPlayers: max));
+        var max = World.TryGet<GameManager>()?.MaxPlayers ?? 20;
+        World.Room.JoinOrCreateRoom(CurrentEnvironment, new RoomOptions(IsVisible: true, IsOpen: true, MaxPlayers: max));
     }
 
     public void OnJoinedRoom()
     {
-        others?.SetActive(true);
+        Others?.SetActive(true);
         var change = World.TryGet<SceneChange>();
         var room = World.Room;
-        var max = World.TryGet<GameManager>()?.maxPlayers ?? 20;
+        var max = World.TryGet<GameManager>()?.MaxPlayers ?? 20;
         if ((byte)Math.Min(room.PlayerCount, 255) >= max)
         {
             room.LeaveRoom(becomeInactive: true);
@@ -62,7 +62,7 @@ public sealed class RoomConnector : Component, IRoomCallbacks
             return;
         }
 
-        var at = spawnPoint;
+        var at = SpawnPoint;
         var custom = change?.CustomSpawnPoint ?? string.Empty;
         if (custom.Length > 0)
         {
@@ -78,7 +78,7 @@ public sealed class RoomConnector : Component, IRoomCallbacks
         }
         // Players arriving on one point are spread over the free ground around it, never inside each other.
         var position = SpawnSpread.FreeSpotNear(World, at?.Position ?? default);
-        playerRig = room.Instantiate(character, position, at?.Rotation ?? System.Numerics.Quaternion.Identity);
+        PlayerRig = room.Instantiate(character, position, at?.Rotation ?? System.Numerics.Quaternion.Identity);
         if (change is not null) change.CustomSpawnPoint = string.Empty;
     }
 

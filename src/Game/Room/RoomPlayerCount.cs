@@ -6,16 +6,16 @@ namespace Pilgrimage.Game.Room;
 /// <summary>Shows how many players are in the room ("3 Players"; "0 Players" outside a room).</summary>
 public sealed class RoomPlayerCount : Component
 {
-    private Label? txt;
+    private Label? _text;
     private int _shown = -1;
 
-    protected override void Start() => txt = GetComponent<Label>();
+    protected override void Start() => _text = GetComponent<Label>();
 
     protected override void Update(float dt)
     {
         var count = World.Room.PlayerCount;
-        if (txt is null || count == _shown) return;
+        if (_text is null || count == _shown) return;
         _shown = count;
-        txt.Text = count + " Players";
+        _text.Text = count + " Players";
     }
 }

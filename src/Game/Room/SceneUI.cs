@@ -16,38 +16,38 @@ public sealed class SceneUI : Component
     public const string LoadingScreen = "Transition";
     public const string VoiceAlert = "SimpleAlertVoice";
 
-    public GameObject? emojiContainer;
-    public GameObject? actionsContainer;
-    public GameObject? chatsContainer;
-    public GameObject? restUi;
-    public GameObject? igPM;
-    public GameObject? interactButton;
-    public Label? sceneLabel;
-    public GameObject? chatButtonsParent;
-    public GameObject? emojiContentParent;
-    public GameObject? actionsContentParent;
+    public GameObject? EmojiContainer;
+    public GameObject? ActionsContainer;
+    public GameObject? ChatsContainer;
+    public GameObject? RestUi;
+    public GameObject? InGameMenu;
+    public GameObject? InteractButton;
+    public Label? SceneLabel;
+    public GameObject? ChatButtonsParent;
+    public GameObject? EmojiContentParent;
+    public GameObject? ActionsContentParent;
 
     protected override void Start()
     {
         if (World.TryGet<GameManager>() is { } gm) gm.LoadSettings();
         else Log.Warning("SceneUI found no GameManager; the panels stay empty.");
-        emojiContainer?.SetActive(false);
-        actionsContainer?.SetActive(false);
-        chatsContainer?.SetActive(false);
-        igPM?.SetActive(false);
-        if (sceneLabel is not null) sceneLabel.Text = World.Scenes.ActiveSceneName;
-        PopuplateChatButtons();
+        EmojiContainer?.SetActive(false);
+        ActionsContainer?.SetActive(false);
+        ChatsContainer?.SetActive(false);
+        InGameMenu?.SetActive(false);
+        if (SceneLabel is not null) SceneLabel.Text = World.Scenes.ActiveSceneName;
+        PopulateChatButtons();
     }
 
     /// <summary>Rebuilds the three panels from the owned lists: chat phrases, emojis, then actions.</summary>
-    public void PopuplateChatButtons()
+    public void PopulateChatButtons()
     {
         var owned = World.TryGet<OwnedItems>();
-        Fill(chatButtonsParent, owned?.Chats ?? Enumerable.Empty<string>(), "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.inShop = false), _ => null);
-        Fill(emojiContentParent, owned?.Emojis ?? Enumerable.Empty<string>(), "EmojiButton-", b => InGame<EmojiButton>(b, e => e.inShop = false),
-            b => b.GetComponent<EmojiButton>()?.lockbutton);
-        Fill(actionsContentParent, owned?.Reactions ?? Enumerable.Empty<string>(), "ReactionButton-", b => InGame<ActionsButton>(b, a => a.inShop = false),
-            b => b.GetComponent<ActionsButton>()?.lockicon);
+        Fill(ChatButtonsParent, owned?.Chats ?? Enumerable.Empty<string>(), "ChatButton-", b => InGame<ChatWordsButton>(b, c => c.InShop = false), _ => null);
+        Fill(EmojiContentParent, owned?.Emojis ?? Enumerable.Empty<string>(), "EmojiButton-", b => InGame<EmojiButton>(b, e => e.InShop = false),
+            b => b.GetComponent<EmojiButton>()?.LockButton);
+        Fill(ActionsContentParent, owned?.Reactions ?? Enumerable.Empty<string>(), "ReactionButton-", b => InGame<ActionsButton>(b, a => a.InShop = false),
+            b => b.GetComponent<ActionsButton>()?.LockIcon);
     }
 
     private static bool InGame<T>(GameObject button, Action<T> gameMode) where T : class
@@ -87,11 +87,11 @@ public sealed class SceneUI : Component
         container.GetComponent<GridLayout>()?.Arrange();
     }
 
-    public void toggleEmojiContainer() => TogglePanel(emojiContainer);
+    public void ToggleEmojiContainer() => TogglePanel(EmojiContainer);
 
-    public void toggleChatsContainer() => TogglePanel(chatsContainer);
+    public void ToggleChatsContainer() => TogglePanel(ChatsContainer);
 
-    public void toggleActionsContainer() => TogglePanel(actionsContainer);
+    public void ToggleActionsContainer() => TogglePanel(ActionsContainer);
 
     /// <summary>Closes the panel by its toggle when it is open; a closed panel stays closed.</summary>
     internal void ClosePanel(GameObject? panel)
@@ -105,7 +105,7 @@ public sealed class SceneUI : Component
         if (panel is null) return;
         var shown = panel.ActiveSelf;
         panel.SetActive(!shown);
-        restUi?.SetActive(shown);
+        RestUi?.SetActive(shown);
     }
 
     /// <summary>
@@ -127,22 +127,22 @@ public sealed class SceneUI : Component
         }
         if (World.FindObjectOfType<PopupInfo>() is { } popup && Open(popup))
         {
-            popup.ClosePi();
+            popup.ClosePopupInfo();
             return true;
         }
-        if (World.TryGet<PlaylistQuran>() is { playlistQuranView.ActiveInHierarchy: true } list && list.IsLive)
+        if (World.TryGet<PlaylistQuran>() is { PlaylistQuranView.ActiveInHierarchy: true } list && list.IsLive)
         {
-            list.TogglePQ(false);
+            list.TogglePlaylistQuran(false);
             return true;
         }
         return false;
     }
 
-    public void toggleIgPM()
+    public void ToggleInGameMenu()
     {
         SoundEffects.Play(this, "buttonpress");
         if (CloseWhatLiesOver()) return;
-        igPM?.SetActive(!igPM.ActiveSelf);
+        InGameMenu?.SetActive(!InGameMenu.ActiveSelf);
     }
 
     /// <summary>Leaves the room for the menu at once, without the loading screen.</summary>
@@ -184,7 +184,7 @@ public sealed class SceneUI : Component
     public void ShowInteractButton(bool bl)
     {
         SoundEffects.Play(this, "buttonpress");
-        interactButton?.SetActive(bl);
+        InteractButton?.SetActive(bl);
     }
 
     /// <summary>The interact button: the info popup of the zone, or the action of the spot, where the avatar stands.</summary>

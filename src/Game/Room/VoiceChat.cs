@@ -14,21 +14,21 @@ public sealed class VoiceChat : Component
 {
     public const string NoMicrophoneText = "No mic";
 
-    public GameObject? buttonMic;
-    public GameObject? buttonSound;
-    public bool micIsOn;
-    public bool soundIsOn;
+    public GameObject? ButtonMic;
+    public GameObject? ButtonSound;
+    public bool MicIsOn;
+    public bool SoundIsOn;
 
-    private GameObject? player;
-    private VoiceView? voiceView;
-    private AudioSource? aus;
+    private GameObject? _player;
+    private VoiceView? _voiceView;
+    private AudioSource? _audioSource;
     private bool _micShown;
     private bool _soundShown;
 
     protected override void Start()
     {
-        ToggleButton(buttonMic, false);
-        ToggleButton(buttonSound, false);
+        ToggleButton(ButtonMic, false);
+        ToggleButton(ButtonSound, false);
         if (!HasMicrophone) ShowNoMicrophone();
         FindPlayer();
     }
@@ -38,37 +38,37 @@ public sealed class VoiceChat : Component
     // The off face of the switch names the missing device.
     private void ShowNoMicrophone()
     {
-        if (buttonMic is { Transform.ChildCount: > 0 } && buttonMic.Transform.GetChild(0).GameObject.GetComponent<Platform.Ui.Label>() is { } label)
+        if (ButtonMic is { Transform.ChildCount: > 0 } && ButtonMic.Transform.GetChild(0).GameObject.GetComponent<Platform.Ui.Label>() is { } label)
             label.Text = NoMicrophoneText;
     }
 
     protected override void Update(float dt) => FindPlayer();
 
-    public void TogleMic()
+    public void ToggleMic()
     {
         FindPlayer();
         if (!HasMicrophone)
         {
             Log.Info("There is no microphone; voice chat only listens.");
-            micIsOn = false;
-            ToggleButton(buttonMic, false);
+            MicIsOn = false;
+            ToggleButton(ButtonMic, false);
             return;
         }
-        micIsOn = !micIsOn;
-        if (voiceView?.Recorder is { } recorder)
+        MicIsOn = !MicIsOn;
+        if (_voiceView?.Recorder is { } recorder)
         {
-            recorder.TransmitEnabled = micIsOn;
-            recorder.VoiceDetection = micIsOn;
+            recorder.TransmitEnabled = MicIsOn;
+            recorder.VoiceDetection = MicIsOn;
         }
-        ToggleButton(buttonMic, micIsOn);
+        ToggleButton(ButtonMic, MicIsOn);
     }
 
-    public void TogleSound()
+    public void ToggleSound()
     {
         FindPlayer();
-        soundIsOn = !soundIsOn;
-        if (aus is not null) aus.Volume = soundIsOn ? 1 : 0;
-        ToggleButton(buttonSound, soundIsOn);
+        SoundIsOn = !SoundIsOn;
+        if (_audioSource is not null) _audioSource.Volume = SoundIsOn ? 1 : 0;
+        ToggleButton(ButtonSound, SoundIsOn);
     }
 
     /// <summary>Draws a switch on (its second child shown) or off (its first child shown).</summary>
@@ -81,23 +81,23 @@ public sealed class VoiceChat : Component
         }
         go.Transform.GetChild(0).GameObject.SetActive(!bl);
         go.Transform.GetChild(1).GameObject.SetActive(bl);
-        if (go == buttonMic) _micShown = bl;
-        if (go == buttonSound) _soundShown = bl;
+        if (go == ButtonMic) _micShown = bl;
+        if (go == ButtonSound) _soundShown = bl;
     }
 
     // A newly found avatar takes the state the switches show.
     private void FindPlayer()
     {
         var rig = LocalAvatar.Rig(World);
-        if (rig == player) return;
-        player = rig;
-        voiceView = rig?.GetComponent<VoiceView>();
-        aus = rig?.GetComponent<AudioSource>();
+        if (rig == _player) return;
+        _player = rig;
+        _voiceView = rig?.GetComponent<VoiceView>();
+        _audioSource = rig?.GetComponent<AudioSource>();
         if (rig is null) return;
-        if (aus is null) Log.Warning($"The avatar '{rig.Name}' has no audio source; the sound switch only changes its look.");
-        else aus.Volume = _soundShown ? 1 : 0;
-        if (voiceView is null) Log.Warning($"The avatar '{rig.Name}' has no voice view; the microphone switch only changes its look.");
-        else if (voiceView.Recorder is { } recorder)
+        if (_audioSource is null) Log.Warning($"The avatar '{rig.Name}' has no audio source; the sound switch only changes its look.");
+        else _audioSource.Volume = _soundShown ? 1 : 0;
+        if (_voiceView is null) Log.Warning($"The avatar '{rig.Name}' has no voice view; the microphone switch only changes its look.");
+        else if (_voiceView.Recorder is { } recorder)
         {
             recorder.TransmitEnabled = _micShown;
             recorder.VoiceDetection = _micShown;

@@ -52,7 +52,7 @@ public sealed class BundleWebLoaderTests
         parent.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.1f);
         parent.LocalScale = new Vector3(0.5f);
         var loader = harness.World.CreateObject("WebLoader").AddComponent<BundleWebLoader>();
-        loader.targetParent = parent;
+        loader.TargetParent = parent;
         configure?.Invoke(loader);
         harness.Host.Step();
         return new Scene(harness, loader, parent, label, content);
@@ -95,7 +95,7 @@ public sealed class BundleWebLoaderTests
                 new KeyValuePair<string, string>("Accept-Language", "en-US,en;q=0.8,ja;q=0.6"),
             ],
             request.Headers);
-        Assert.Equal("BundledObject", new BundleWebLoader().assetName);
+        Assert.Equal("BundledObject", new BundleWebLoader().AssetName);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class BundleWebLoaderTests
         var web = new FakeWebClient().Route(url, FakeWebClient.Ok(Package));
         var content = new FakeContent();
         if (hashListed) content.WebPackageHashes["testpackage.json"] = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(Package)));
-        var s = Start(web, content: content, configure: l => l.bundleUrl = url);
+        var s = Start(web, content: content, configure: l => l.BundleUrl = url);
         s.Harness.Host.Step(3);
 
         Assert.Equal(url, Assert.Single(web.Requests).Url);
@@ -195,7 +195,7 @@ public sealed class BundleWebLoaderTests
     public void Without_a_label_or_the_named_object_the_loader_logs_once_and_places_nothing()
     {
         var web = new FakeWebClient().Route(Url, FakeWebClient.Ok(Package));
-        var s = Start(web, withLabel: false, configure: l => l.assetName = "Lantern");
+        var s = Start(web, withLabel: false, configure: l => l.AssetName = "Lantern");
         s.Harness.Host.Step(5);
 
         Assert.Empty(Copies(s));
@@ -226,7 +226,7 @@ public sealed class BundleWebLoaderTests
         s.Harness.Host.Step(3);
 
         Assert.Equal(arrived ? 1 : 0, Copies(s).Count);
-        var request = typeof(BundleWebLoader).GetField("web", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+        var request = typeof(BundleWebLoader).GetField("_web", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .GetValue(s.Loader) as Platform.Net.WebRequest;
         Assert.True(request!.IsDisposed);
     }

@@ -24,11 +24,11 @@ public sealed class DownloadManagerTests : IDisposable
         var updater = Updater(harness);
         updater.DownloadCompleted = () => completed++;
         var panelShown = false;
-        Assert.True(harness.Host.StepUntil(() => (panelShown |= updater.downloadDisplay!.ActiveSelf) && harness.Logged("Download Completed"), maxFrames: 10));
+        Assert.True(harness.Host.StepUntil(() => (panelShown |= updater.DownloadDisplay!.ActiveSelf) && harness.Logged("Download Completed"), maxFrames: 10));
 
         Assert.True(panelShown);
-        Assert.False(updater.downloadDisplay!.ActiveSelf);
-        Assert.True(harness.Gm.gameIsUpdated);
+        Assert.False(updater.DownloadDisplay!.ActiveSelf);
+        Assert.True(harness.Gm.GameIsUpdated);
         // The menu, open by then, has taken the callback over and shows its main screen with it.
         Assert.Equal(harness.Host.ActiveScene == "Menu" ? 0 : 1, completed);
         Assert.Null(harness.World.FindObjectOfType<SimpleAlert>());
@@ -43,22 +43,22 @@ public sealed class DownloadManagerTests : IDisposable
         var updater = Updater(harness);
         harness.Host.Step(3);
         var alert = harness.World.FindObjectOfType<SimpleAlert>()!;
-        Assert.Equal((DownloadManager.UpdateTitle, DownloadManager.UpdateMessage), (alert.title!.Text, alert.message!.Text));
-        Assert.False(harness.Gm.gameIsUpdated);
+        Assert.Equal((DownloadManager.UpdateTitle, DownloadManager.UpdateMessage), (alert.Title!.Text, alert.Message!.Text));
+        Assert.False(harness.Gm.GameIsUpdated);
 
         harness.Host.StepSeconds(1.9f);
         Assert.Empty(content.DownloadedKeys);
         Assert.True(harness.Host.StepUntil(() => content.Downloading, maxFrames: 10));
         Assert.Equal(["masjidilharam"], content.DownloadedKeys);
         Assert.Equal("Menu", harness.Host.ActiveScene);
-        Assert.True(updater.downloadDisplay!.ActiveSelf);
+        Assert.True(updater.DownloadDisplay!.ActiveSelf);
 
         var labels = new List<string>();
         foreach (var p in new[] { 0.05f, 0.055f, 0.06f, 0.2f, 0.95f, 1.0f })
         {
             content.Report(p);
             harness.Host.Step(2);
-            if (labels.Count == 0 || labels[^1] != updater.downloadPerc!.Text) labels.Add(updater.downloadPerc!.Text);
+            if (labels.Count == 0 || labels[^1] != updater.DownloadPercent!.Text) labels.Add(updater.DownloadPercent!.Text);
         }
         Assert.Equal(["5.00 %", "6.00 %", "20.00 %", "95.00 %"], labels);
 
@@ -66,9 +66,9 @@ public sealed class DownloadManagerTests : IDisposable
         updater.DownloadCompleted = () => completed++;
         content.Finish();
         harness.Host.Step(2);
-        Assert.True(harness.Gm.gameIsUpdated);
-        Assert.False(updater.downloadDisplay.ActiveSelf);
-        Assert.Equal("95.00 %", updater.downloadPerc!.Text);
+        Assert.True(harness.Gm.GameIsUpdated);
+        Assert.False(updater.DownloadDisplay.ActiveSelf);
+        Assert.Equal("95.00 %", updater.DownloadPercent!.Text);
         Assert.Equal(1, completed);
         harness.Host.StepSeconds(5);
         Assert.Equal(1, completed);
@@ -88,8 +88,8 @@ public sealed class DownloadManagerTests : IDisposable
         }
         Assert.True(harness.Host.StepUntil(() => harness.Logged("Download Completed"), maxFrames: 400));
 
-        Assert.True(harness.Gm.gameIsUpdated);
-        Assert.False(Updater(harness).downloadDisplay!.ActiveSelf);
+        Assert.True(harness.Gm.GameIsUpdated);
+        Assert.False(Updater(harness).DownloadDisplay!.ActiveSelf);
         Assert.True(harness.Logged(failSize ? "catalogue unreachable" : "download broke off"));
         // The end of a failed update says so; it is never the plain line of a finished one.
         Assert.True(harness.Host.Log.Contains("Download Completed with status Failed: ", Platform.Logging.LogLevel.Warning));
@@ -103,7 +103,7 @@ public sealed class DownloadManagerTests : IDisposable
         harness.World.Destroy(Updater(harness).GameObject);
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Menu", maxFrames: 60));
         Assert.True(harness.Host.Log.Contains("No content updater", Platform.Logging.LogLevel.Error));
-        Assert.True(harness.Gm.gameIsUpdated);
+        Assert.True(harness.Gm.GameIsUpdated);
     }
 
     [Theory]
@@ -115,7 +115,7 @@ public sealed class DownloadManagerTests : IDisposable
         var content = new FakeContent { Size = 0 };
         content.Cached.AddRange(files ?? []);
         var harness = new GameHarness(content: content).StartInMenu();
-        harness.Gm.gameIsUpdated = false;
+        harness.Gm.GameIsUpdated = false;
         var updater = Updater(harness);
 
         updater.CheckLocalAsset();
@@ -123,18 +123,18 @@ public sealed class DownloadManagerTests : IDisposable
 
         Assert.Equal(files?.Length ?? 0, harness.Host.Log.Entries.Count(e => e.Message.StartsWith("File found: ", StringComparison.Ordinal)));
         Assert.Equal(found, harness.Logged("Bundle exists"));
-        Assert.Equal(found, harness.Gm.gameIsUpdated);
+        Assert.Equal(found, harness.Gm.GameIsUpdated);
         Assert.Equal(found ? [] : ["masjidilharam"], content.DownloadedKeys);
-        Assert.Equal(!found, updater.downloadDisplay!.ActiveSelf);
+        Assert.Equal(!found, updater.DownloadDisplay!.ActiveSelf);
         Assert.Equal(!found, harness.World.FindObjectOfType<SimpleAlert>() is not null);
         if (found) return;
 
         content.Report(0.5f, 0.25f);
         harness.Host.Step(2);
-        Assert.Equal("25.00 %", updater.downloadPerc!.Text);
+        Assert.Equal("25.00 %", updater.DownloadPercent!.Text);
         content.Finish();
         harness.Host.Step(2);
-        Assert.True(harness.Gm.gameIsUpdated);
-        Assert.False(updater.downloadDisplay.ActiveSelf);
+        Assert.True(harness.Gm.GameIsUpdated);
+        Assert.False(updater.DownloadDisplay.ActiveSelf);
     }
 }

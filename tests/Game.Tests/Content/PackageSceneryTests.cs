@@ -50,7 +50,7 @@ public sealed class PackageSceneryTests
         Assert.True(h.Logged($"{path}: the component type '{type}' is not allowed in a content package"), string.Join("\n", h.Host.Log.Entries.Select(e => e.Message).Where(m => m.Contains("loaded"))));
         Assert.Same(gm, h.World.TryGet<GameManager>());
         Assert.Single(h.World.FindObjectsOfType<GameManager>());
-        Assert.Equal((5000, "Amina", 0), (gm.World.Get<Wallet>().Coins, gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().MhExplored));
+        Assert.Equal((5000, "Amina", 0), (gm.World.Get<Wallet>().Coins, gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().MasjidilHaramExplored));
         Assert.Equal(pushes, cloud.Pushes.Count);
         Assert.Equal(before, cloud.Record);
         Assert.Equal("5000", cloud.Record!["Coins"]);

@@ -170,8 +170,8 @@ public sealed class StreamingTests
         var warn = harness.World.CreateObject("Warn");
         warn.SetActive(false);
         var loader = harness.World.CreateObject("Environment").AddComponent<EnvironmentLoader>();
-        loader.warn = warn;
-        loader.spawnableObjects = addresses.Select(a => a is null ? null! : new ContentReference(a)).ToArray();
+        loader.Warning = warn;
+        loader.SpawnableObjects = addresses.Select(a => a is null ? null! : new ContentReference(a)).ToArray();
         return loader;
     }
 
@@ -181,10 +181,10 @@ public sealed class StreamingTests
         var (harness, content) = Menu();
         var loader = Environment(harness, "Env", "Lamp", "Ghost");
         harness.Host.Step();
-        Assert.True(loader.warn!.ActiveSelf);
+        Assert.True(loader.Warning!.ActiveSelf);
         Assert.True(harness.Host.StepUntil(() => Copies(harness, "Env").Count > 0, maxFrames: 10));
 
-        Assert.False(loader.warn.ActiveSelf);
+        Assert.False(loader.Warning.ActiveSelf);
         var env = Assert.Single(Copies(harness, "Env"));
         Assert.Equal(new Vector3(1, 2, 3), env.Transform.Position);
         Assert.True(Quaternion.Dot(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), env.Transform.Rotation) > 0.9999f);
@@ -196,7 +196,7 @@ public sealed class StreamingTests
         // Destroyed after the success: the load is released and the copy stays with the scene.
         harness.World.Destroy(loader.GameObject);
         harness.Host.Step();
-        Assert.True(Operation(loader, "loadingOperation")!.IsReleased);
+        Assert.True(Operation(loader, "_loadingOperation")!.IsReleased);
         Assert.Single(Copies(harness, "Env"));
     }
 
@@ -220,16 +220,16 @@ public sealed class StreamingTests
         harness.Host.Step(10);
 
         var alert = Assert.Single(harness.World.FindObjectsOfType<SimpleAlert>());
-        Assert.Equal((EnvironmentLoader.MissingTitle, EnvironmentLoader.MissingMessage), (alert.title!.Text, alert.message!.Text));
+        Assert.Equal((EnvironmentLoader.MissingTitle, EnvironmentLoader.MissingMessage), (alert.Title!.Text, alert.Message!.Text));
         Assert.Equal(("Environment Missing", "File is Missing!"), (EnvironmentLoader.MissingTitle, EnvironmentLoader.MissingMessage));
-        Assert.True(loader.warn!.ActiveSelf);
+        Assert.True(loader.Warning!.ActiveSelf);
         Assert.Empty(Copies(harness, "Env"));
         if (addresses.Length == 0 || addresses[0] is null) Assert.Empty(content.LoadedAddresses);
         Assert.False(harness.Host.Log.Contains("", Platform.Logging.LogLevel.Error));
 
         harness.World.Destroy(loader.GameObject);
         harness.Host.Step();
-        Assert.True(Operation(loader, "loadingOperation") is null or { IsReleased: true });
+        Assert.True(Operation(loader, "_loadingOperation") is null or { IsReleased: true });
     }
 
     [Fact]
@@ -242,7 +242,7 @@ public sealed class StreamingTests
         harness.World.Destroy(loader.GameObject);
         harness.Host.Step();
 
-        Assert.True(Operation(loader, "loadingOperation")!.IsReleased);
+        Assert.True(Operation(loader, "_loadingOperation")!.IsReleased);
         Assert.True(content.LoadTokens.Single().IsCancellationRequested);
         content.FinishLoads();
         harness.Host.Step(5);

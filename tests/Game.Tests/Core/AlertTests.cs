@@ -15,7 +15,7 @@ public sealed class AlertTests
         harness.Gm.ShowAlert("First", "One");
         harness.Host.Step();
         var first = harness.World.FindObjectOfType<SimpleAlert>()!;
-        Assert.Equal(("First", "One"), (first.title!.Text, first.message!.Text));
+        Assert.Equal(("First", "One"), (first.Title!.Text, first.Message!.Text));
 
         harness.Host.StepSeconds(1);
         harness.Gm.ShowAlert("Second", "Two");
@@ -56,9 +56,9 @@ public sealed class AlertTests
 
         var box = harness.World.FindObjectOfType<SimpleAlert>()!;
         Assert.Equal(template, box.Name);
-        Assert.NotEqual("", box.title!.Text);
-        Assert.NotEqual("Notice", box.title.Text);
-        Assert.NotEqual("", box.message!.Text);
+        Assert.NotEqual("", box.Title!.Text);
+        Assert.NotEqual("Notice", box.Title.Text);
+        Assert.NotEqual("", box.Message!.Text);
         harness.Host.StepSeconds(10.1f);
         Assert.True(box.GameObject.IsDestroyed);
     }

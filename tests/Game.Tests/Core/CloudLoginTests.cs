@@ -27,7 +27,7 @@ public sealed class CloudLoginTests
         var harness = new GameHarness(cloud).StartInMenu();
         var gm = harness.Gm;
 
-        Assert.Equal((nickname, mhexplored, coins, noors), (gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().MhExplored, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors));
+        Assert.Equal((nickname, mhexplored, coins, noors), (gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().MasjidilHaramExplored, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors));
         Assert.True(harness.Logged("Got user data:"));
         if (logged is not null) Assert.True(harness.Logged(logged), logged);
         // No avatar from the record is a first run: the menu picks and saves its first avatar.
@@ -97,7 +97,7 @@ public sealed class CloudLoginTests
 
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Menu", maxFrames: 300), "the menu never opened");
         Assert.Equal(2, cloud.LoginAttempts);
-        Assert.True(harness.Host.StepUntil(() => harness.Gm.gameIsUpdated, maxFrames: 300), "the content update never ended");
+        Assert.True(harness.Host.StepUntil(() => harness.Gm.GameIsUpdated, maxFrames: 300), "the content update never ended");
         Assert.Equal(1, harness.Host.Log.Entries.Count(e => e.Message == "Download Completed"));
     }
 
@@ -114,7 +114,7 @@ public sealed class CloudLoginTests
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Menu", maxFrames: 300), "the menu never opened");
         Assert.Equal((2, 2), (cloud.LoginAttempts, cloud.RecordRequests));
         Assert.Equal("Amina", harness.World.Get<Profile>().Nickname);
-        Assert.True(harness.Gm.gameIsUpdated);
+        Assert.True(harness.Gm.GameIsUpdated);
         Assert.Equal(1, harness.Host.Log.Entries.Count(e => e.Message == "Download Completed"));
     }
 
@@ -123,7 +123,7 @@ public sealed class CloudLoginTests
     {
         var harness = new GameHarness().StartInMenu();
         Assert.True(harness.Logged("No player-record backend"));
-        Assert.True(harness.Gm.gameIsUpdated);
+        Assert.True(harness.Gm.GameIsUpdated);
         Assert.Equal("PlayerNickname", harness.World.Get<Profile>().Nickname);
     }
 }

@@ -24,7 +24,7 @@ public sealed class CloudPushTests
         var gm = harness.Gm;
         gm.World.Get<Profile>().Nickname = "Amina";
         gm.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo7";
-        gm.World.Get<Profile>().MhExplored = 1;
+        gm.World.Get<Profile>().MasjidilHaramExplored = 1;
         gm.World.Get<Wallet>().Coins = 120;
         gm.World.Get<Wallet>().Noors = -3;
 

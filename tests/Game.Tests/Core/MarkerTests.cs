@@ -53,7 +53,7 @@ public sealed class MarkerTests : IDisposable
         harness.World.Instantiate("Explored");
         harness.Host.Step();
 
-        Assert.Equal(1, harness.World.Get<Profile>().MhExplored);
+        Assert.Equal(1, harness.World.Get<Profile>().MasjidilHaramExplored);
         // The menu pushed just before; the marker's save follows when the cool-down ends.
         harness.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
         Assert.Equal("1", cloud.Pushes[^1]["MHExplorer"]);

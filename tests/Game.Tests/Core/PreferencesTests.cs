@@ -17,7 +17,7 @@ public sealed class PreferencesTests
         Assert.Equal(Enumerable.Range(1, 10).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), gm.World.Get<OwnedItems>().Chats);
         Assert.Equal(["1", "2"], gm.World.Get<OwnedItems>().Emojis);
         Assert.Equal("", gm.World.Get<Profile>().CurrentCharacter);
-        Assert.Equal(("PlayerNickname", 10, 50, 0), (gm.World.Get<Profile>().Nickname, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors, gm.World.Get<Profile>().MhExplored));
+        Assert.Equal(("PlayerNickname", 10, 50, 0), (gm.World.Get<Profile>().Nickname, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors, gm.World.Get<Profile>().MasjidilHaramExplored));
         Assert.True(gm.GameObject.IsPersistent);
         Assert.Equal(0.5f, gm.World.Get<AudioSettings>().BackgroundMusic!.Volume);
         // The comma text exists only where it is stored.
@@ -31,10 +31,10 @@ public sealed class PreferencesTests
     {
         var first = new GameHarness().StartInMenu();
         var gm = first.Gm;
-        gm.tutorialshown = 1;
-        gm.surveyclicked = 1;
-        gm.graphicq = 2;
-        gm.World.Get<AudioSettings>().SfxVolume = 0.25f;
+        gm.TutorialShown = 1;
+        gm.SurveyClicked = 1;
+        gm.GraphicsQuality = 2;
+        gm.World.Get<AudioSettings>().SoundEffectsVolume = 0.25f;
         gm.World.Get<AudioSettings>().MusicVolume = 0.75f;
         gm.World.Get<Profile>().CurrentCharacter = "ZevodazOvovuvuzo7";
         gm.World.Get<OwnedItems>().Emojis.Add("5");
@@ -61,7 +61,7 @@ public sealed class PreferencesTests
 
         var next = new GameHarness(prefs: prefs).Start().Gm;
         var audio = next.World.Get<AudioSettings>();
-        Assert.Equal((1, 1, 2, 0.25f, 0.75f), (next.tutorialshown, next.surveyclicked, next.graphicq, audio.SfxVolume, audio.MusicVolume));
+        Assert.Equal((1, 1, 2, 0.25f, 0.75f), (next.TutorialShown, next.SurveyClicked, next.GraphicsQuality, audio.SoundEffectsVolume, audio.MusicVolume));
         Assert.Equal(["1", "2", "5"], next.World.Get<OwnedItems>().Emojis);
         Assert.Equal(0.75f, audio.BackgroundMusic!.Volume);
         Assert.Equal(("PlayerNickname", 10), (next.World.Get<Profile>().Nickname, next.World.Get<Wallet>().Coins));
@@ -78,7 +78,7 @@ public sealed class PreferencesTests
 
         var gm = new GameHarness(prefs: prefs).Start().Gm;
 
-        Assert.Equal((1f, 0f, 3), (gm.World.Get<AudioSettings>().SfxVolume, gm.World.Get<AudioSettings>().MusicVolume, gm.graphicq));
+        Assert.Equal((1f, 0f, 3), (gm.World.Get<AudioSettings>().SoundEffectsVolume, gm.World.Get<AudioSettings>().MusicVolume, gm.GraphicsQuality));
         Assert.Equal(["4", "12"], gm.World.Get<OwnedItems>().Chats);
         Assert.Equal("4,,4,12", prefs.GetString("ownedChatsString2"));
         gm.SaveSettings();

@@ -10,7 +10,7 @@ public sealed class SceneChangeTests
     private static Transition Screen(GameHarness harness) => harness.World.FindObjectOfType<Transition>()!;
 
     private static (string Text, float X) Shown(Transition screen) =>
-        (screen.loadingPerc!.Text, screen.loadingFill!.GetComponent<RectTransform>()!.Position.X);
+        (screen.LoadingPercent!.Text, screen.LoadingFill!.GetComponent<RectTransform>()!.Position.X);
 
     [Theory]
     [InlineData(0f, "0%", -479f)]
@@ -44,16 +44,16 @@ public sealed class SceneChangeTests
     }
 
     [Theory]
-    [InlineData("", "bgLobby")]
-    [InlineData("Lobby", "bgLobby")]
-    [InlineData("masjidil haram", "bgLobby")]
-    [InlineData("Masjidil Haram", "bgMasjidilHaram")]
-    [InlineData("Sai", "bgSai")]
-    [InlineData("Gates", "bgGates")]
-    [InlineData("Arafah", "bgArafah")]
-    [InlineData("Arafat", "bgArafah")]
-    [InlineData("Mina", "bgMina")]
-    [InlineData("Muzdalifah", "bgMuzdalifah")]
+    [InlineData("", nameof(Transition.BackgroundLobby))]
+    [InlineData("Lobby", nameof(Transition.BackgroundLobby))]
+    [InlineData("masjidil haram", nameof(Transition.BackgroundLobby))]
+    [InlineData("Masjidil Haram", nameof(Transition.BackgroundMasjidilHaram))]
+    [InlineData("Sai", nameof(Transition.BackgroundSai))]
+    [InlineData("Gates", nameof(Transition.BackgroundGates))]
+    [InlineData("Arafah", nameof(Transition.BackgroundArafah))]
+    [InlineData("Arafat", nameof(Transition.BackgroundArafah))]
+    [InlineData("Mina", nameof(Transition.BackgroundMina))]
+    [InlineData("Muzdalifah", nameof(Transition.BackgroundMuzdalifah))]
     public void The_background_follows_the_target_scene(string sceneToLoad, string field)
     {
         var harness = new GameHarness().StartInMenu();
@@ -63,7 +63,7 @@ public sealed class SceneChangeTests
 
         var screen = Screen(harness);
         var expected = (string)typeof(Transition).GetField(field)!.GetValue(screen)!;
-        Assert.Equal(expected, screen.bg!.Sprite);
+        Assert.Equal(expected, screen.BackgroundImage!.Sprite);
     }
 
     [Fact]
@@ -71,19 +71,19 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         var sounds = harness.World.Get<SoundEffects>();
-        sounds.fWalk!.SetActive(true);
-        sounds.fRun!.SetActive(true);
+        sounds.FootstepsWalk!.SetActive(true);
+        sounds.FootstepsRun!.SetActive(true);
         harness.World.Instantiate(ButtonClicks.LoadingScreen);
         harness.Host.Step();
-        Assert.False(sounds.fWalk.ActiveSelf || sounds.fRun.ActiveSelf);
+        Assert.False(sounds.FootstepsWalk.ActiveSelf || sounds.FootstepsRun.ActiveSelf);
 
         harness.World.Destroy(sounds.GameObject);
         harness.Host.Step();
         harness.World.Get<SceneChange>().SceneToLoad = "Sai";
         var second = harness.World.Instantiate(ButtonClicks.LoadingScreen).GetComponent<Transition>()!;
         harness.Host.Step();
-        Assert.Equal(second.bgSai, second.bg!.Sprite);
-        Assert.Equal("0%", second.loadingPerc!.Text);
+        Assert.Equal(second.BackgroundSai, second.BackgroundImage!.Sprite);
+        Assert.Equal("0%", second.LoadingPercent!.Text);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class SceneChangeTests
         host.Step();
         Assert.Equal(1f, gm.World.Get<SceneChange>().LoadingPercent);
         host.Step();
-        Assert.Equal("1%", screen.loadingPerc!.Text);
+        Assert.Equal("1%", screen.LoadingPercent!.Text);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class SceneChangeTests
         buttons.ReloadScene();
         harness.Host.Step();
         var screen = Screen(harness);
-        Assert.Equal(screen.bgSai, screen.bg!.Sprite);
+        Assert.Equal(screen.BackgroundSai, screen.BackgroundImage!.Sprite);
 
         harness.Host.StepSeconds(1.9f);
         Assert.False(menuCanvas.IsDestroyed);
@@ -196,11 +196,11 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         var joystick = harness.World.CreateObject("MyJoystick");
-        harness.Gm.ToggleMj();
+        harness.Gm.ToggleMyJoystick();
         Assert.False(joystick.ActiveSelf);
 
         harness.Host.StepSeconds(1);
-        harness.Gm.ToggleMj();
+        harness.Gm.ToggleMyJoystick();
         harness.Host.StepSeconds(0.9f);
         Assert.False(joystick.ActiveSelf);
         harness.Host.StepSeconds(0.2f);
@@ -209,10 +209,10 @@ public sealed class SceneChangeTests
         Assert.True(joystick.ActiveSelf);
 
         // A joystick that went with its scene during the wait is left alone.
-        harness.Gm.ToggleMj();
+        harness.Gm.ToggleMyJoystick();
         harness.World.Destroy(joystick);
         harness.Host.StepSeconds(2.5f);
-        Assert.False(harness.Host.Log.Contains("ToggleMj", Platform.Logging.LogLevel.Error));
+        Assert.False(harness.Host.Log.Contains(nameof(GameManager.ToggleMyJoystick), Platform.Logging.LogLevel.Error));
         Assert.Null(harness.World.Find("MyJoystick"));
     }
 

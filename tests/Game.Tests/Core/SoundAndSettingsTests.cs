@@ -42,10 +42,10 @@ public sealed class SoundAndSettingsTests
     public void The_effects_volume_comes_from_the_record_at_start_a_second_later_and_on_every_change()
     {
         var harness = new GameHarness().StartInMenu();
-        var aus = harness.World.Get<SoundEffects>().aus!;
+        var aus = harness.World.Get<SoundEffects>().AudioSource!;
         Assert.Equal(0.5f, aus.Volume);
 
-        harness.World.Get<AudioSettings>().SfxVolume = 0.2f;
+        harness.World.Get<AudioSettings>().SoundEffectsVolume = 0.2f;
         harness.Host.StepSeconds(1.1f);
         Assert.Equal(0.2f, aus.Volume);
 
@@ -65,7 +65,7 @@ public sealed class SoundAndSettingsTests
 
         var panel = harness.World.Instantiate("Settings").GetComponent<Settings>()!;
         harness.Host.Step();
-        panel.TurnUsOff();
+        panel.TurnButtonsOff();
         harness.World.Get<AudioSettings>().SetVolumes(0.3f, 0.4f);
 
         Assert.Empty(harness.Audio.OneShots);
@@ -84,7 +84,7 @@ public sealed class SoundAndSettingsTests
         var harness = new GameHarness().StartInMenu();
         harness.Gm.SetGraphicQ(q);
 
-        Assert.Equal(q, harness.Gm.graphicq);
+        Assert.Equal(q, harness.Gm.GraphicsQuality);
         Assert.Equal(q, harness.Prefs.GetInt("graphicq"));
         Assert.Equal((width, height), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
     }
@@ -105,20 +105,20 @@ public sealed class SoundAndSettingsTests
     public void Opening_the_panel_saves_nothing_and_the_first_slider_change_saves_both_volumes()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.World.Get<AudioSettings>().SfxVolume = 0.3f;
+        harness.World.Get<AudioSettings>().SoundEffectsVolume = 0.3f;
         harness.World.Get<AudioSettings>().MusicVolume = 0.6f;
-        harness.Gm.graphicq = 2;
+        harness.Gm.GraphicsQuality = 2;
         // The menu's first run has saved everything once; what counts is what opening the panel writes.
         harness.Prefs.DeleteKey("sfxvol");
         harness.Prefs.DeleteKey("graphicq");
         var panel = Open(harness);
 
-        Assert.Equal((0.3f, 0.6f), (panel.sfx!.Value, panel.music!.Value));
-        Assert.Equal([false, false, true, false], panel.vbuttons.Select(Highlighted));
+        Assert.Equal((0.3f, 0.6f), (panel.SoundEffectsSlider!.Value, panel.MusicSlider!.Value));
+        Assert.Equal([false, false, true, false], panel.QualityButtons.Select(Highlighted));
         Assert.False(harness.Prefs.HasKey("sfxvol"));
         Assert.False(harness.Prefs.HasKey("graphicq"));
 
-        panel.music.Value = 0.9f;
+        panel.MusicSlider.Value = 0.9f;
 
         Assert.Equal((0.3f, 0.9f), (harness.Prefs.GetFloat("sfxvol"), harness.Prefs.GetFloat("musicvol")));
         Assert.Equal(0.9f, harness.World.Get<AudioSettings>().BackgroundMusic!.Volume);
@@ -131,8 +131,8 @@ public sealed class SoundAndSettingsTests
         var harness = new GameHarness().StartInMenu();
         harness.Gm.SetGraphicQ(7);
         var panel = Open(harness);
-        Assert.DoesNotContain(panel.vbuttons, Highlighted);
-        Assert.Equal(1, panel.sfx!.OnValueChanged.ListenerCount);
+        Assert.DoesNotContain(panel.QualityButtons, Highlighted);
+        Assert.Equal(1, panel.SoundEffectsSlider!.OnValueChanged.ListenerCount);
     }
 
     [Fact]
@@ -143,12 +143,12 @@ public sealed class SoundAndSettingsTests
         harness.Audio.OneShots.Clear();
 
         harness.Host.Click(harness.Host.FindOrThrow("TabGraphics"));
-        Assert.Equal([false, true, false], panel.pages.Select(p => p.ActiveSelf));
-        Assert.Equal([false, true, false], panel.tabs.Select(Highlighted));
+        Assert.Equal([false, true, false], panel.Pages.Select(p => p.ActiveSelf));
+        Assert.Equal([false, true, false], panel.Tabs.Select(Highlighted));
 
         harness.Host.Click(harness.Host.FindOrThrow("Q3"));
-        Assert.Equal(3, harness.Gm.graphicq);
-        Assert.Equal([false, false, false, true], panel.vbuttons.Select(Highlighted));
+        Assert.Equal(3, harness.Gm.GraphicsQuality);
+        Assert.Equal([false, false, false, true], panel.QualityButtons.Select(Highlighted));
         Assert.Equal((3380, 1558), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
         Assert.Equal(["buttonpress", "buttonpress"], harness.Audio.OneShots);
 
@@ -168,7 +168,7 @@ public sealed class SoundAndSettingsTests
     {
         var custom = button.GetComponent<CustomButton>()!;
         var image = button.GetComponent<Image>()!;
-        return image.Color == (custom.activeColor ?? default(Color)) && image.Sprite == custom.activeSprite;
+        return image.Color == (custom.ActiveColor ?? default(Color)) && image.Sprite == custom.ActiveSprite;
     }
 
     [Theory]
@@ -195,7 +195,7 @@ public sealed class SoundAndSettingsTests
             return;
         }
         Assert.NotNull(alert);
-        Assert.Equal("Could not open the link", alert!.title!.Text);
-        Assert.Contains(url, alert.message!.Text, StringComparison.Ordinal);
+        Assert.Equal("Could not open the link", alert!.Title!.Text);
+        Assert.Contains(url, alert.Message!.Text, StringComparison.Ordinal);
     }
 }

@@ -13,15 +13,15 @@ public sealed class StartUpTests
         var content = new FakeContent { Size = 2048 };
         var first = new GameHarness(cloud, content).StartInMenu();
         Assert.True(first.Logged("No Nickname"));
-        Assert.False(first.Gm.gameIsUpdated);
+        Assert.False(first.Gm.GameIsUpdated);
 
         Assert.True(first.Host.StepUntil(() => content.Downloading, maxFrames: 200));
         content.Report(0.5f);
         first.Host.Step(2);
-        Assert.Equal(0.5f.ToString("P", System.Globalization.CultureInfo.CurrentCulture), first.World.FindObjectOfType<DownloadManager>()!.downloadPerc!.Text);
+        Assert.Equal(0.5f.ToString("P", System.Globalization.CultureInfo.CurrentCulture), first.World.FindObjectOfType<DownloadManager>()!.DownloadPercent!.Text);
         content.Finish();
         first.Host.Step(2);
-        Assert.True(first.Gm.gameIsUpdated);
+        Assert.True(first.Gm.GameIsUpdated);
 
         first.World.Get<Profile>().Nickname = "Amina";
         first.World.Get<Wallet>().Noors = 45;
@@ -32,7 +32,7 @@ public sealed class StartUpTests
         var second = new GameHarness(cloud, again, first.Prefs).StartInMenu();
         Assert.Equal(("Amina", 45), (second.World.Get<Profile>().Nickname, second.World.Get<Wallet>().Noors));
         Assert.Contains("ZevodazOvovuvuzo2", second.World.Get<OwnedItems>().Characters);
-        Assert.True(second.Gm.gameIsUpdated);
+        Assert.True(second.Gm.GameIsUpdated);
         Assert.Empty(again.DownloadedKeys);
     }
 }

@@ -41,11 +41,11 @@ public sealed class CurrencyAndStoreTests
         var popup = OpenCurrencies(h, false);
         h.Host.Step();
         var c = popup.GetComponent<Currencies>()!;
-        Assert.Equal((false, true), (c.pNoor!.ActiveSelf, c.pQuelbit!.ActiveSelf));
-        c.ToggleP();
-        Assert.Equal((true, false), (c.pNoor.ActiveSelf, c.pQuelbit.ActiveSelf));
-        c.ToggleP();
-        Assert.Equal((false, true), (c.pNoor.ActiveSelf, c.pQuelbit.ActiveSelf));
+        Assert.Equal((false, true), (c.PanelNoor!.ActiveSelf, c.PanelQuelbit!.ActiveSelf));
+        c.TogglePanel();
+        Assert.Equal((true, false), (c.PanelNoor.ActiveSelf, c.PanelQuelbit.ActiveSelf));
+        c.TogglePanel();
+        Assert.Equal((false, true), (c.PanelNoor.ActiveSelf, c.PanelQuelbit.ActiveSelf));
 
         var hundred = popup.GetComponentsInChildren<CurrencyButton>().Single(b => b.GameObject.Name == "Noor100");
         h.World.Get<Wallet>().Coins = 10;
@@ -63,7 +63,7 @@ public sealed class CurrencyAndStoreTests
         c.CloseMe();
         h.Host.Step();
         Assert.True(popup.IsDestroyed);
-        Assert.True(OpenCurrencies(h, true).GetComponent<Currencies>()!.isnoor);
+        Assert.True(OpenCurrencies(h, true).GetComponent<Currencies>()!.IsNoor);
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public sealed class CurrencyAndStoreTests
         Assert.True(h.Logged("In-app store initialized successfully"));
         Assert.Equal("USD5.99", popup.Transform.Find("Window/PQuelbit/Packs/Paket3/Price")!.GameObject.GetComponent<Label>()!.Text);
 
-        popup.GetComponent<PurchaseManager>()!.BuyPaket3();
+        popup.GetComponent<PurchaseManager>()!.BuyPackage3();
         var dialog = h.Store.Dialog!;
         Assert.Contains("350 Quelbit", dialog.Transform.Find("Box/Message")!.GameObject.GetComponent<Label>()!.Text);
         Assert.Equal(10, h.World.Get<Wallet>().Coins);
@@ -104,7 +104,7 @@ public sealed class CurrencyAndStoreTests
         var first = Returning(prefs: prefs, store: new LocalStore(catalogue, journal));
         var popup = OpenCurrencies(first, false);
         first.Host.Step(2);
-        popup.GetComponent<PurchaseManager>()!.BuyPaket3();
+        popup.GetComponent<PurchaseManager>()!.BuyPackage3();
         first.Host.Click(first.Store.Dialog!.Transform.Find("Box/Buy")!.GameObject);
         first.Host.Step();
         Assert.Equal(360, first.World.Get<Wallet>().Coins);
@@ -142,24 +142,24 @@ public sealed class CurrencyAndStoreTests
         var h = Returning();
         var popup = OpenCurrencies(h, false);
         var pm = popup.GetComponent<PurchaseManager>()!;
-        pm.paket2 = "paket9";
+        pm.Package2 = "paket9";
         h.Host.Step();
-        pm.BuyPaket1();
-        Assert.Equal("Store Not Ready", h.World.FindObjectOfType<Game.Core.SimpleAlert>()!.title!.Text);
+        pm.BuyPackage1();
+        Assert.Equal("Store Not Ready", h.World.FindObjectOfType<Game.Core.SimpleAlert>()!.Title!.Text);
         h.Host.Step(2);
         // The product the store lacks keeps its label; the packs after it still get their prices.
-        Assert.Equal(["USD0.99", "...", "USD5.99", "USD11.99", "USD24.99"], new[] { pm.pricePaket1, pm.pricePaket2, pm.pricePaket3, pm.pricePaket4, pm.pricePaket5 }.Select(l => l!.Text));
+        Assert.Equal(["USD0.99", "...", "USD5.99", "USD11.99", "USD24.99"], new[] { pm.PricePackage1, pm.PricePackage2, pm.PricePackage3, pm.PricePackage4, pm.PricePackage5 }.Select(l => l!.Text));
         Assert.True(h.Logged("The store has no product 'paket9'"));
 
         Assert.Equal(PurchaseProcessingResult.Pending, pm.ProcessPurchase(new StorePurchase(new StoreProduct("other", "x", "USD", 1m), "tx-9")));
         Assert.True(h.Logged("Purchase of 'other' matches no Quelbit pack"));
         Assert.False(h.Logged("Purchase Complete - Product: other"));
 
-        pm.BuyPaket2();
+        pm.BuyPackage2();
         h.Host.Step();
         Assert.True(h.Logged("Purchase failed - Product: 'paket9', Purchase failure reason: ProductUnavailable, Purchase failure details: "));
 
-        pm.BuyPaket4();
+        pm.BuyPackage4();
         h.Host.Click(h.Store.Dialog!.Transform.Find("Box/Cancel")!.GameObject);
         h.Host.Step();
         Assert.True(h.Logged("Purchase failed - Product: 'paket4', Purchase failure reason: UserCancelled,"));

@@ -36,7 +36,7 @@ public sealed class MenuFlowTests
             // Closing the avatar screen while the update runs shows the wait notice; the update's end shows the menu.
             if (firstRun)
             {
-                TheMenu(h).ToggleGo(ObjectNamed(h, "AvatarScreen"));
+                TheMenu(h).ToggleGameObject(ObjectNamed(h, "AvatarScreen"));
                 Assert.True(ObjectNamed(h, "WaitText").ActiveSelf);
             }
             Assert.True(h.Host.StepUntil(() => content!.Downloading, maxFrames: 300));
@@ -84,7 +84,7 @@ public sealed class MenuFlowTests
     {
         var content = new FakeContent { Size = 4096 };
         var h = Returning(content: content);
-        h.World.Get<Profile>().MhExplored = 1;
+        h.World.Get<Profile>().MasjidilHaramExplored = 1;
         Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
         content.Finish();
         h.Host.Step(3);
@@ -97,8 +97,8 @@ public sealed class MenuFlowTests
         Assert.Equal(55, h.World.Get<Wallet>().Noors);
         Assert.Equal(1, h.Prefs.GetInt("surveyclicked2"));
         Assert.False(survey.ActiveSelf);
-        Assert.Equal([h.Gm.surveyUrl, h.Gm.surveyUrl], h.Device.OpenedUrls);
-        Assert.True(h.Logged("Opening " + h.Gm.surveyUrl));
+        Assert.Equal([h.Gm.SurveyUrl, h.Gm.SurveyUrl], h.Device.OpenedUrls);
+        Assert.True(h.Logged("Opening " + h.Gm.SurveyUrl));
         TheMenu(h).ShowMainMenu();
         Assert.False(survey.ActiveSelf);
     }
@@ -149,7 +149,7 @@ public sealed class MenuFlowTests
         TheMenu(h).CheckUsernameExist();
         Assert.Equal(valid ? name : "PlayerNickname", h.World.Get<Profile>().Nickname);
         Assert.Equal(!valid, ObjectNamed(h, "UsernameScreen").ActiveSelf);
-        if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
+        if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.Title!.Text);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public sealed class MenuFlowTests
         h.Host.Step();
         Assert.Equal("Bilal", h.World.Get<Profile>().Nickname);
         Assert.True(ObjectNamed(h, "UsernameScreen").ActiveSelf);
-        Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
+        Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.Title!.Text);
     }
 
     [Fact]
@@ -183,15 +183,15 @@ public sealed class MenuFlowTests
         h.Host.Step(2);
         Assert.True(h.World.Get<OwnedItems>().Characters.Contains(MainMenu.FirstAvatar));
         Assert.Contains(MainMenu.FirstAvatar, h.Prefs.GetString("ownedCharsString2", "").Split(','));
-        Assert.All(TheMenu(h).avatarButtons, b => Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(b.Name), b.GetComponent<AvatarButton>()!.padlock!.ActiveSelf));
-        var shopCopy = Child(Selector(h).targetParentShop, MainMenu.FirstAvatar).GetComponent<AvatarButton>()!;
-        Assert.False(shopCopy.padlock!.ActiveSelf);
-        Assert.Contains(MainMenu.FirstAvatar, Names(Selector(h).targetParent));
+        Assert.All(TheMenu(h).AvatarButtons, b => Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(b.Name), b.GetComponent<AvatarButton>()!.Padlock!.ActiveSelf));
+        var shopCopy = Child(Selector(h).TargetParentShop, MainMenu.FirstAvatar).GetComponent<AvatarButton>()!;
+        Assert.False(shopCopy.Padlock!.ActiveSelf);
+        Assert.Contains(MainMenu.FirstAvatar, Names(Selector(h).TargetParent));
 
         // Choosing it on the avatar screen keeps the choose button, not the unlock notice.
-        TheMenu(h).avatarButtons.Single(b => b.Name == MainMenu.FirstAvatar).GetComponent<AvatarButton>()!.ChooseThisAvatar();
-        Assert.True(TheMenu(h).initialChooseButton!.ActiveSelf);
-        Assert.False(TheMenu(h).initialYouCanUnlock!.ActiveSelf);
+        TheMenu(h).AvatarButtons.Single(b => b.Name == MainMenu.FirstAvatar).GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Assert.True(TheMenu(h).InitialChooseButton!.ActiveSelf);
+        Assert.False(TheMenu(h).InitialYouCanUnlock!.ActiveSelf);
         Assert.Equal("", Selector(h).Pick.Avatar);
 
         var returning = Returning("ZevodazOvovuvuzo7");
@@ -208,7 +208,7 @@ public sealed class MenuFlowTests
         menu.StartGame();
         h.Host.Step();
         Assert.True(support.ActiveSelf);
-        menu.ToggleGo(support);
+        menu.ToggleGameObject(support);
         h.Host.Step(2);
         Assert.True(ObjectNamed(h, "Tutorial").ActiveSelf);
         Assert.Equal(1, h.Prefs.GetInt("tutorialshown2"));
@@ -219,7 +219,7 @@ public sealed class MenuFlowTests
         menu.StartGame();
         menu.StartGame();
         h.Host.Step();
-        menu.ToggleGo(support);
+        menu.ToggleGameObject(support);
         h.Host.Step(2);
         Assert.Single(h.World.FindObjectsOfType<Transition>());
         Assert.Equal("Amina", h.World.Get<Profile>().Nickname);
@@ -234,15 +234,15 @@ public sealed class MenuFlowTests
     {
         var h = Returning();
         var tutorial = Get<Tutorial>(h, "Tutorial");
-        Assert.True(tutorial.pages.Length >= 3);
+        Assert.True(tutorial.Pages.Length >= 3);
         tutorial.ShowPage(0);
-        Assert.Equal((false, true), (tutorial.prevButton!.ActiveSelf, tutorial.nextButton!.ActiveSelf));
-        tutorial.PrevPage();
-        Assert.Equal(0, tutorial.currentPage);
-        for (var i = 0; i < tutorial.pages.Length + 2; i++) tutorial.NextPage();
-        Assert.Equal(tutorial.pages.Length - 1, tutorial.currentPage);
-        Assert.Equal((true, false), (tutorial.prevButton.ActiveSelf, tutorial.nextButton.ActiveSelf));
-        Assert.Equal([tutorial.pages.Length - 1], tutorial.pages.Select((p, i) => (p, i)).Where(x => x.p.ActiveSelf).Select(x => x.i));
+        Assert.Equal((false, true), (tutorial.PreviousButton!.ActiveSelf, tutorial.NextButton!.ActiveSelf));
+        tutorial.PreviousPage();
+        Assert.Equal(0, tutorial.CurrentPage);
+        for (var i = 0; i < tutorial.Pages.Length + 2; i++) tutorial.NextPage();
+        Assert.Equal(tutorial.Pages.Length - 1, tutorial.CurrentPage);
+        Assert.Equal((true, false), (tutorial.PreviousButton.ActiveSelf, tutorial.NextButton.ActiveSelf));
+        Assert.Equal([tutorial.Pages.Length - 1], tutorial.Pages.Select((p, i) => (p, i)).Where(x => x.p.ActiveSelf).Select(x => x.i));
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public sealed class MenuFlowTests
         var h = Returning();
         ObjectNamed(h, "SupportPanel").SetActive(true);
         Get<Button>(h, "SupportLink").Click();
-        Assert.Equal([h.Gm.supportUrl], h.Device.OpenedUrls);
+        Assert.Equal([h.Gm.SupportUrl], h.Device.OpenedUrls);
 
         var menu = TheMenu(h);
         menu.AddCoins(5);
@@ -269,10 +269,10 @@ public sealed class MenuFlowTests
         var h = new GameHarness(new FakeCloud()).StartInMenu();
         var menu = TheMenu(h);
         menu.FilterAvatarShowMale(true);
-        Assert.All(menu.avatarButtons, b => Assert.Equal(!b.GetComponent<AvatarButton>()!.female, b.ActiveSelf));
+        Assert.All(menu.AvatarButtons, b => Assert.Equal(!b.GetComponent<AvatarButton>()!.Female, b.ActiveSelf));
         menu.FilterAvatarShowMale(false);
-        Assert.All(menu.avatarButtons, b => Assert.Equal(b.GetComponent<AvatarButton>()!.female, b.ActiveSelf));
+        Assert.All(menu.AvatarButtons, b => Assert.Equal(b.GetComponent<AvatarButton>()!.Female, b.ActiveSelf));
         menu.FilterAvatarShowAll();
-        Assert.All(menu.avatarButtons, b => Assert.True(b.ActiveSelf));
+        Assert.All(menu.AvatarButtons, b => Assert.True(b.ActiveSelf));
     }
 }

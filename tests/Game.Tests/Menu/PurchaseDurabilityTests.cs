@@ -34,7 +34,7 @@ public sealed class PurchaseDurabilityTests : IDisposable
     /// <summary>Buys pack 3 in the dialog; the store hands the purchase over on the frame after the click.</summary>
     private static void BuyPack3(GameHarness h, PurchaseManager pm)
     {
-        pm.BuyPaket3();
+        pm.BuyPackage3();
         h.Host.Click(h.Store.Dialog!.Transform.Find("Box/Buy")!.GameObject);
     }
 
@@ -127,7 +127,7 @@ public sealed class PurchaseDurabilityTests : IDisposable
         var h = Returning(store: new LocalStore(Catalogue, new UnreadableJournal(kept)));
 
         var alert = Assert.Single(h.World.FindObjectsOfType<SimpleAlert>());
-        Assert.Equal(("Purchase Not Read", $"A purchase could not be read. Its file was kept as {kept}."), (alert.title!.Text, alert.message!.Text));
+        Assert.Equal(("Purchase Not Read", $"A purchase could not be read. Its file was kept as {kept}."), (alert.Title!.Text, alert.Message!.Text));
         // It lies over the alerts a scene opens with, so it is read first.
         h.Gm.ShowAlert("Update in Progress", "Necessary files are being downloaded.");
         var other = h.World.FindObjectsOfType<SimpleAlert>().Single(a => a != alert);

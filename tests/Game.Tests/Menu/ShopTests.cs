@@ -49,22 +49,22 @@ public sealed class ShopTests
     {
         var h = Shopper();
         var selector = Selector(h);
-        Child(selector.targetParentShop, "ZevodazOvovuvuzo5").GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Child(selector.TargetParentShop, "ZevodazOvovuvuzo5").GetComponent<AvatarButton>()!.ChooseThisAvatar();
         Assert.Equal(("ZevodazOvovuvuzo5", 40, true), (selector.Pick.Avatar, selector.Pick.Price, selector.Pick.InNoor));
-        Assert.True(selector.buyButton!.ActiveSelf);
+        Assert.True(selector.BuyButton!.ActiveSelf);
         Assert.Equal("Char5", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.Name);
         Assert.Equal("ZevodazOvovuvuzo1", h.World.Get<Profile>().CurrentCharacter);
 
-        Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Child(selector.EmojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
 
         Assert.Equal(("", "emoji-3", 6, false), (selector.Pick.Avatar, selector.Pick.Item, selector.Pick.Price, selector.Pick.InNoor));
-        Assert.Equal(("Item 3", "6", "20"), (selector.title!.Text, selector.pricedt!.Text, selector.pricedtAsli!.Text));
-        Assert.Equal((true, false), (selector.priced!.ActiveSelf, selector.pricen!.ActiveSelf));
+        Assert.Equal(("Item 3", "6", "20"), (selector.Title!.Text, selector.PriceQuelbitText!.Text, selector.PriceQuelbitOriginalText!.Text));
+        Assert.Equal((true, false), (selector.PriceQuelbit!.ActiveSelf, selector.PriceNoor!.ActiveSelf));
         h.World.Get<Wallet>().Coins = 6;
         Shop(h).PurchaseAvatar();
         Assert.Equal((0, 50), (h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().Noors));
         Assert.Equal(["1", "2", "3"], h.World.Get<OwnedItems>().Emojis);
-        Assert.False(Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.lockbutton!.ActiveSelf);
+        Assert.False(Child(selector.EmojisContentTwo, "3").GetComponent<EmojiButton>()!.LockButton!.ActiveSelf);
     }
 
     [Fact]
@@ -72,11 +72,11 @@ public sealed class ShopTests
     {
         var h = Shopper();
         var selector = Selector(h);
-        Child(selector.targetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
-        Child(selector.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Child(selector.TargetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Child(selector.EmojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
 
         Assert.Equal(("", ""), (selector.Pick.Avatar, selector.Pick.Item));
-        Assert.False(selector.buyButton!.ActiveSelf);
+        Assert.False(selector.BuyButton!.ActiveSelf);
         Assert.Equal((6, false), (selector.Pick.Price, selector.Pick.InNoor));
         Shop(h).PurchaseAvatar();
         Assert.Equal((10, 50), (h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().Noors));
@@ -88,10 +88,10 @@ public sealed class ShopTests
     {
         var h = Shopper();
         var selector = Selector(h);
-        Child(selector.targetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Child(selector.TargetParentShop, "ZevodazOvovuvuzo2").GetComponent<AvatarButton>()!.ChooseThisAvatar();
         Shop(h).PurchaseAvatar();
         Assert.Equal(20, h.World.Get<Wallet>().Noors);
-        selector.buyButton!.SetActive(true);
+        selector.BuyButton!.SetActive(true);
         h.World.Get<Wallet>().Noors = 100;
         Shop(h).PurchaseAvatar();
 
@@ -99,7 +99,7 @@ public sealed class ShopTests
         Assert.Single(h.World.Get<OwnedItems>().Characters, "ZevodazOvovuvuzo2");
         Assert.True(h.Logged("owned already"));
 
-        Child(selector.reactionsContentTwo, "2").GetComponent<ActionsButton>()!.TriggerAction();
+        Child(selector.ReactionsContentTwo, "2").GetComponent<ActionsButton>()!.TriggerAction();
         Shop(h).Buy(selector.Pick with { Item = "action-1" }, selector);
         Assert.Equal(100, h.World.Get<Wallet>().Noors);
         Assert.Equal(["1", "2"], h.World.Get<OwnedItems>().Reactions);
@@ -113,23 +113,23 @@ public sealed class ShopTests
         var h = Returning(prefs: prefs, templates: ItemTemplates(1, 2, 3, 4, 5, 6, 9));
         var s = Selector(h);
 
-        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7"], Names(s.targetParent));
-        Assert.Equal(Enumerable.Range(1, 8).Select(n => "ZevodazOvovuvuzo" + n), Names(s.targetParentShop));
-        foreach (var copy in s.targetParentShop!.Transform.Children.Select(c => c.GameObject))
+        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7"], Names(s.TargetParent));
+        Assert.Equal(Enumerable.Range(1, 8).Select(n => "ZevodazOvovuvuzo" + n), Names(s.TargetParentShop));
+        foreach (var copy in s.TargetParentShop!.Transform.Children.Select(c => c.GameObject))
         {
             var b = copy.GetComponent<AvatarButton>()!;
-            Assert.True(b.padlock!.Transform.IsChildOf(copy.Transform) && b.selectionMark!.Transform.IsChildOf(copy.Transform));
-            Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(copy.Name), b.padlock.ActiveSelf);
-            Assert.Equal(copy.Name == "ZevodazOvovuvuzo1", b.selectionMark.GetComponent<Image>()!.Enabled);
+            Assert.True(b.Padlock!.Transform.IsChildOf(copy.Transform) && b.SelectionMark!.Transform.IsChildOf(copy.Transform));
+            Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(copy.Name), b.Padlock.ActiveSelf);
+            Assert.Equal(copy.Name == "ZevodazOvovuvuzo1", b.SelectionMark.GetComponent<Image>()!.Enabled);
         }
-        Assert.Equal(["1", "2", "9"], Names(s.emojisContentOne));
-        Assert.Equal(["1", "2", "3", "4", "5", "6"], Names(s.emojisContentTwo));
-        Assert.Equal([false, false, true, true, true, true], s.emojisContentTwo!.Transform.Children.Select(c => c.GameObject.GetComponent<EmojiButton>()!.lockbutton!.ActiveSelf));
-        Assert.All(s.emojisContentTwo.Transform.Children, c => Assert.True(c.GameObject.GetComponent<EmojiButton>()!.inShop));
-        Assert.Equal(["1", "2", "3", "4", "5"], Names(s.chatsContentTwo));
+        Assert.Equal(["1", "2", "9"], Names(s.EmojisContentOne));
+        Assert.Equal(["1", "2", "3", "4", "5", "6"], Names(s.EmojisContentTwo));
+        Assert.Equal([false, false, true, true, true, true], s.EmojisContentTwo!.Transform.Children.Select(c => c.GameObject.GetComponent<EmojiButton>()!.LockButton!.ActiveSelf));
+        Assert.All(s.EmojisContentTwo.Transform.Children, c => Assert.True(c.GameObject.GetComponent<EmojiButton>()!.InShop));
+        Assert.Equal(["1", "2", "3", "4", "5"], Names(s.ChatsContentTwo));
         // The default owned chat phrases are 1 to 10, and the build has a button for each.
-        Assert.Equal(Enumerable.Range(1, 10).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), Names(s.chatsContentOne));
-        Assert.Equal(["1", "2"], Names(s.reactionsContentTwo));
+        Assert.Equal(Enumerable.Range(1, 10).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), Names(s.ChatsContentOne));
+        Assert.Equal(["1", "2"], Names(s.ReactionsContentTwo));
         Assert.True(h.Logged("Try to instantiate ZevodazOvovuvuzo7"));
     }
 
@@ -139,14 +139,14 @@ public sealed class ShopTests
         var h = Returning();
         var s = Selector(h);
         GameObject? Lock(GameObject item) =>
-            item.GetComponent<ActionsButton>()?.lockicon ?? item.GetComponent<ChatWordsButton>()?.lockicon ?? item.GetComponent<EmojiButton>()?.lockbutton;
+            item.GetComponent<ActionsButton>()?.LockIcon ?? item.GetComponent<ChatWordsButton>()?.LockIcon ?? item.GetComponent<EmojiButton>()?.LockButton;
 
-        foreach (var owned in new[] { s.reactionsContentOne, s.chatsContentOne, s.emojisContentOne })
+        foreach (var owned in new[] { s.ReactionsContentOne, s.ChatsContentOne, s.EmojisContentOne })
         {
             Assert.NotEmpty(Names(owned));
             Assert.All(owned!.Transform.Children, c => Assert.False(Lock(c.GameObject)!.ActiveSelf, $"{c.GameObject.Name} shows a padlock in the owned list"));
         }
-        foreach (var (all, have) in new[] { (s.reactionsContentTwo, (Func<string, bool>)h.World.Get<OwnedItems>().Reactions.Contains), (s.chatsContentTwo, h.World.Get<OwnedItems>().Chats.Contains), (s.emojisContentTwo, h.World.Get<OwnedItems>().Emojis.Contains) })
+        foreach (var (all, have) in new[] { (s.ReactionsContentTwo, (Func<string, bool>)h.World.Get<OwnedItems>().Reactions.Contains), (s.ChatsContentTwo, h.World.Get<OwnedItems>().Chats.Contains), (s.EmojisContentTwo, h.World.Get<OwnedItems>().Emojis.Contains) })
             Assert.All(all!.Transform.Children, c => Assert.Equal(!have(c.GameObject.Name), Lock(c.GameObject)!.ActiveSelf));
     }
 
@@ -176,7 +176,7 @@ public sealed class ShopTests
         var h = Shopper();
         var menu = TheMenu(h);
         var cam = ObjectNamed(h, "AvatarCam");
-        menu.CloseupCam(true);
+        menu.CloseUpCamera(true);
         Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, cam.Transform.Position);
         Unsave(h);
 
@@ -190,7 +190,7 @@ public sealed class ShopTests
         Assert.True(cam.GetComponent<Camera>()!.Enabled);
         Assert.Single(ObjectNamed(h, "CPlaceholder").Transform.Children);
         Assert.Equal(("ZevodazOvovuvuzo1", false), (h.World.Get<Profile>().CurrentCharacter, Saved(h)));
-        Assert.Equal([true, false], StartingAndOther.Select(n => menu.avatarButtons.First(b => b.Name == n).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Enabled));
+        Assert.Equal([true, false], StartingAndOther.Select(n => menu.AvatarButtons.First(b => b.Name == n).Transform.GetChild(0).GameObject.GetComponent<Image>()!.Enabled));
 
         // An avatar without a preview is not saved and the old model stays.
         menu.ChooseCharacter("ZevodazOvovuvuzo12", true);
@@ -210,32 +210,32 @@ public sealed class ShopTests
         var s = Selector(h);
         var head = ObjectNamed(h, "HeadPoint").Transform.Position;
 
-        Child(s.emojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Child(s.EmojisContentTwo, "1").GetComponent<EmojiButton>()!.SpawnEmoji();
         h.Host.Step();
         var emoji = Assert.Single(h.World.FindAllWithTag("CameraFacer"));
         Assert.Equal(head + ShopExpression.EmojiOffset, emoji.Transform.Position);
         Assert.Equal(new Vector3(ShopExpression.PreviewScale), emoji.Transform.LocalScale);
 
-        Child(s.chatsContentTwo, "2").GetComponent<ChatWordsButton>()!.TriggerChat();
+        Child(s.ChatsContentTwo, "2").GetComponent<ChatWordsButton>()!.TriggerChat();
         h.Host.Step();
         var chat = Assert.Single(h.World.FindAllWithTag("CameraFacer"));
         Assert.Equal("Chat-2", chat.Name);
         Assert.Equal(head + ShopExpression.ChatOffset, chat.Transform.Position);
 
         // Another emoji replaces the chat phrase's preview and fills the price panel with its own title.
-        Child(s.emojisContentTwo, "2").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Child(s.EmojisContentTwo, "2").GetComponent<EmojiButton>()!.SpawnEmoji();
         h.Host.Step();
         Assert.Equal("Emoji-2", Assert.Single(h.World.FindAllWithTag("CameraFacer")).Name);
-        Assert.Equal("Item 2", s.title!.Text);
+        Assert.Equal("Item 2", s.Title!.Text);
     }
 
     [Fact]
     public void An_action_in_the_shop_plays_on_the_preview_for_five_seconds()
     {
         var h = Shopper();
-        var action = Child(Selector(h).reactionsContentTwo, "2").GetComponent<ActionsButton>()!;
+        var action = Child(Selector(h).ReactionsContentTwo, "2").GetComponent<ActionsButton>()!;
         action.TriggerAction();
-        var anim = ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.anim!;
+        var anim = ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.Animator!;
 
         Assert.Equal("ActionWaving", ObjectNamed(h, "CPlaceholder").Transform.GetChild(0).GameObject.GetComponent<AvatarDisplay>()!.CurrentAction);
         Assert.True(anim.GetBool("ActionWaving"));
@@ -253,13 +253,13 @@ public sealed class ShopTests
         var shop = Shop(h);
         shop.GameObject.SetActive(true);
         h.Host.Step();
-        shop.buyButton!.SetActive(true);
-        shop.ShowPage(shop.shopChats);
+        shop.BuyButton!.SetActive(true);
+        shop.ShowPage(shop.ShopChats);
         Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
-        Assert.False(shop.buyButton.ActiveSelf);
-        shop.ShowPage(shop.shopOutfits);
+        Assert.False(shop.BuyButton.ActiveSelf);
+        shop.ShowPage(shop.ShopOutfits);
         Assert.Equal(ObjectNamed(h, "AvatarCamPoint1").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
-        Assert.Equal([false, true, false, false, false], new[] { shop.shopHome, shop.shopOutfits, shop.shopReactions, shop.shopChats, shop.shopEmojis }.Select(p => p!.ActiveSelf));
+        Assert.Equal([false, true, false, false, false], new[] { shop.ShopHome, shop.ShopOutfits, shop.ShopReactions, shop.ShopChats, shop.ShopEmojis }.Select(p => p!.ActiveSelf));
         var sounds = h.Audio.OneShots.Count;
         shop.ShowPage(null);
         Assert.Equal(sounds, h.Audio.OneShots.Count);
@@ -277,14 +277,14 @@ public sealed class ShopTests
         shop.GameObject.SetActive(true);
         h.Host.Step();
         var selector = Selector(h);
-        shop.ShowPage(shop.shopEmojis);
-        Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
-        Assert.True(selector.priced!.ActiveSelf);
+        shop.ShowPage(shop.ShopEmojis);
+        Child(selector.EmojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Assert.True(selector.PriceQuelbit!.ActiveSelf);
 
-        shop.ShowPage(shop.shopHome);
+        shop.ShowPage(shop.ShopHome);
 
-        Assert.Equal("", selector.title!.Text);
-        Assert.False(selector.priced.ActiveInHierarchy || selector.pricen!.ActiveInHierarchy);
+        Assert.Equal("", selector.Title!.Text);
+        Assert.False(selector.PriceQuelbit.ActiveInHierarchy || selector.PriceNoor!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -295,7 +295,7 @@ public sealed class ShopTests
         page.SetActive(true);
         h.Host.Step();
         var pages = page.GetComponent<PageMyCharacter>()!;
-        pages.OpenPage(pages.pageEmojis!);
+        pages.OpenPage(pages.PageEmojis!);
         Assert.Equal(ObjectNamed(h, "AvatarCamPoint2").Transform.Position, ObjectNamed(h, "AvatarCam").Transform.Position);
 
         Child(page, "Close").GetComponent<Button>()!.Click();

@@ -26,7 +26,7 @@ public sealed class CameraTests
     {
         var target = At("target", new Vector3(0, 0, 10));
         var look = At("look", new Vector3(0, 0, 50));
-        var cam = At("cam", Vector3.Zero).AddComponent(new CamFollowsPlayer { cameraTarget = target.Transform, lookTarget = look.Transform, sSpeed = rate });
+        var cam = At("cam", Vector3.Zero).AddComponent(new CamFollowsPlayer { CameraTarget = target.Transform, LookTarget = look.Transform, SmoothSpeed = rate });
         _world.Step(0.02f);
         Assert.Equal(expectedZ, cam.Transform.Position.Z, 4);
         Assert.True(Vector3.Distance(Vector3.UnitZ, cam.Transform.Forward) < 1e-4f);
@@ -39,7 +39,7 @@ public sealed class CameraTests
         var camTarget = At("camTarget", Vector3.Zero);
         var close = At("close", new Vector3(0, 1.5f, -1.5f));
         var look = At("look", new Vector3(0, 1.5f, 0));
-        ideal.AddComponent(new CamCollisionDetection { camTarget = camTarget, closePoint = close, lookTarget = look });
+        ideal.AddComponent(new CamCollisionDetection { CameraTarget = camTarget, ClosePoint = close, LookTarget = look });
         var zone = At("zone", new Vector3(0, 2, -3));
         zone.AddComponent(new BoxCollider { Size = new Vector3(4, 4, 1), IsTrigger = true });
 
@@ -63,7 +63,7 @@ public sealed class CameraTests
         var camTarget = At("camTarget", Vector3.Zero);
         var close = At("close", new Vector3(0, 2, -1.6f));
         var look = At("look", new Vector3(0, 1.6f, 0));
-        ideal.AddComponent(new CamCollisionDetection { camTarget = camTarget, closePoint = close, lookTarget = look });
+        ideal.AddComponent(new CamCollisionDetection { CameraTarget = camTarget, ClosePoint = close, LookTarget = look });
         At("wall", new Vector3(0, wallTop / 2, -3)).AddComponent(new BoxCollider { Size = new Vector3(4, wallTop, 0.2f) });
 
         _world.Step(0.02f);
@@ -84,7 +84,7 @@ public sealed class CameraTests
         var ideal = At("ideal", new Vector3(0, 3, -6));
         var camTarget = At("camTarget", Vector3.Zero);
         var look = At("look", new Vector3(0, 1.6f, 0));
-        ideal.AddComponent(new CamCollisionDetection { camTarget = camTarget, closePoint = At("close", new Vector3(0, 2, -1.6f)), lookTarget = look });
+        ideal.AddComponent(new CamCollisionDetection { CameraTarget = camTarget, ClosePoint = At("close", new Vector3(0, 2, -1.6f)), LookTarget = look });
         At("glass", new Vector3(0, 0.8f, -0.45f)).AddComponent(new BoxCollider { Size = new Vector3(4, 1.6f, 0.2f) });
 
         _world.Step(0.02f);
@@ -112,7 +112,7 @@ public sealed class CameraTests
         var yaw = At("yaw", Vector3.Zero);
         var pitch = At("pitch", Vector3.Zero);
         pitch.Transform.LocalRotation = Rotations.FromEuler(80, 0, 0);
-        var pad = _world.CreateObject("pad").AddComponent(new MyTouchpad { cameraVRig = yaw, cameraHRig = pitch, mspeed = 0.1f });
+        var pad = _world.CreateObject("pad").AddComponent(new MyTouchpad { CameraVerticalRig = yaw, CameraHorizontalRig = pitch, MouseSpeed = 0.1f });
         var input = _world.Services.Input;
         input.SetMouse(new Vector2(100, 100), false);
         _world.Step(0.016f);
@@ -122,7 +122,7 @@ public sealed class CameraTests
         Assert.Equal(45f / 128.5f, pitch.Transform.LocalRotation.X, 4); // clamped with no body set
         Assert.Equal(Quaternion.Identity, yaw.Transform.LocalRotation);
 
-        pad.playerBody = pitch;
+        pad.PlayerBody = pitch;
         input.SetMouse(new Vector2(200, 100), true);
         _world.Step(0.016f);
         Assert.Equal(10f, Rotations.ToEuler(yaw.Transform.LocalRotation).Y, 2); // 100 px right at 0.1 degrees per pixel
@@ -139,7 +139,7 @@ public sealed class CameraTests
         var body = At("body", Vector3.Zero);
         var yaw = At("yaw", Vector3.Zero);
         var pitch = At("pitch", Vector3.Zero);
-        var pad = _world.CreateObject("pad").AddComponent(new MyTouchpad { playerBody = body, cameraVRig = yaw, cameraHRig = pitch, mspeed = 0.1f });
+        var pad = _world.CreateObject("pad").AddComponent(new MyTouchpad { PlayerBody = body, CameraVerticalRig = yaw, CameraHorizontalRig = pitch, MouseSpeed = 0.1f });
         var input = _world.Services.Input;
         input.SetMouse(new Vector2(500, 400), true);
         _world.Step(0.016f);

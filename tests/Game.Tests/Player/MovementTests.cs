@@ -25,7 +25,7 @@ public sealed class MovementTests : IDisposable
             [
               { "name": "GM", "components": [ { "type": "GameManager" } ] },
               { "name": "SceneUI", "components": [ { "type": "SceneUI" } ] },
-              { "name": "FX", "components": [ { "type": "SoundEffects", "fWalk": "@/FX/Walk", "fRun": "@/FX/Run" } ],
+              { "name": "FX", "components": [ { "type": "SoundEffects", "footstepsWalk": "@/FX/Walk", "footstepsRun": "@/FX/Run" } ],
                 "children": [ { "name": "Walk", "active": false }, { "name": "Run", "active": false } ] },
               { "name": "Canvas", "ui": { "canvas": [1280, 720] }, "children": [
                 { "name": "MyJoystick", "ui": { "anchor": [0, 0], "pivot": [1, 0], "position": [300, 50], "size": [200, 200] },
@@ -50,7 +50,7 @@ public sealed class MovementTests : IDisposable
 
     // The stick's value as it stands, to the last bit (a drag goes through screen points and rounds).
     private void StickExactly(float x, float z) =>
-        typeof(MyJoystick).GetField("inputVector", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+        typeof(MyJoystick).GetField("_inputVector", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
             .SetValue(_stick, new Vector3(x, 0, z));
 
     [Theory]

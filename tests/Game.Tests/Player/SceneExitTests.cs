@@ -19,9 +19,9 @@ public sealed class SceneExitTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
         host.Step();
-        var rig = host.World.Get<RoomConnector>().playerRig!;
+        var rig = host.World.Get<RoomConnector>().PlayerRig!;
         var player = rig.GetComponentInChildren<Game.Player.MyPlayer>()!;
 
         GameObject ExitAt(string name, Vector3 at)

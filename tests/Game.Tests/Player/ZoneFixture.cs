@@ -52,7 +52,7 @@ public sealed class ZoneFixture : IDisposable
               { "name": "Env-Garden" },
               { "name": "GardenSpot", "position": [40, 0, 40], "rotation": [0, 180, 0] },
               { "name": "GardenDoor", "tag": "Door", "position": [0, 0, -20], "collider": { "kind": "box", "size": [2, 4, 2], "isTrigger": true },
-                "components": [ { "type": "Door", "destinationSpawnPoint": "@/GardenSpot", "destinationEnv": "@/Env-Garden" } ] }
+                "components": [ { "type": "Door", "destinationSpawnPoint": "@/GardenSpot", "destinationEnvironment": "@/Env-Garden" } ] }
             ]
             """);
         Host = _assets.Host(new GameServices { Web = web, ProbeUrl = probeUrl, Cloud = cloud, Device = Device, Preferences = Prefs });

@@ -23,7 +23,7 @@ public sealed class ZoneTests
         using var f = new ZoneFixture();
         PanelAction(f, "Clapping");
         f.MoveTo(-20, 0);
-        Assert.Equal("ActionPray", f.Popups.currentAction);
+        Assert.Equal("ActionPray", f.Popups.CurrentAction);
         Assert.True(f.InteractShown);
         f.Player.Transform.Position = new Vector3(-19.5f, 0, 0.5f); // still on the spot, off its middle
 
@@ -51,8 +51,8 @@ public sealed class ZoneTests
         Assert.False(f.Anim.GetBool("ActionWaving"));
 
         f.MoveTo(0, 0);
-        Assert.Equal("", f.Popups.currentAction);
-        Assert.Equal(new Vector3(-20, 0, 0), f.Popups.refTransform!.Value.Position); // kept after leaving
+        Assert.Equal("", f.Popups.CurrentAction);
+        Assert.Equal(new Vector3(-20, 0, 0), f.Popups.ReferenceTransform!.Value.Position); // kept after leaving
         Assert.False(f.InteractShown);
     }
 
@@ -61,11 +61,11 @@ public sealed class ZoneTests
     {
         using var f = new ZoneFixture();
         f.MoveTo(0, 19);
-        Assert.Equal("PT-Well", f.Popups.currentPopup);
+        Assert.Equal("PT-Well", f.Popups.CurrentPopup);
         f.MoveTo(0, 21);
-        Assert.Equal("PT-Inner", f.Popups.currentPopup);
+        Assert.Equal("PT-Inner", f.Popups.CurrentPopup);
         f.MoveTo(0, 19.2f); // out of the inner zone, still in the outer one
-        Assert.Equal("PT-Well", f.Popups.currentPopup);
+        Assert.Equal("PT-Well", f.Popups.CurrentPopup);
         Assert.True(f.InteractShown);
 
         f.Popups.ShowPopup();
@@ -77,7 +77,7 @@ public sealed class ZoneTests
         Assert.Equal(Vector3.Zero, content.LocalPosition);
         Assert.False(f.InteractShown);
 
-        popup.GetComponent<PopupInfo>()!.ClosePi();
+        popup.GetComponent<PopupInfo>()!.ClosePopupInfo();
         f.Host.Step();
         Assert.Null(f.World.Find("PopupInfo"));
         f.Popups.ShowPopup(); // outside every zone: nothing opens
@@ -164,18 +164,18 @@ public sealed class ZoneTests
         var rig = f.Host.FindOrThrow("Rig");
         f.World.Destroy(rig);
         f.Host.Step();
-        Assert.Equal("", f.Popups.currentAction);
-        Assert.Null(f.Popups.refTransform);
+        Assert.Equal("", f.Popups.CurrentAction);
+        Assert.Null(f.Popups.ReferenceTransform);
         f.Host.StepSeconds(5.5f); // the auto-cancel finds no avatar and does nothing
         Assert.DoesNotContain(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error);
 
         var service = f.Popups;
-        f.Popups.currentPopup = "PT-Well";
-        f.Popups.refTransform = new Placement(Vector3.One, Quaternion.Identity);
+        f.Popups.CurrentPopup = "PT-Well";
+        f.Popups.ReferenceTransform = new Placement(Vector3.One, Quaternion.Identity);
         f.World.Scenes.LoadScene("Field"); // the scene that holds the service, again
         f.Host.Step(2);
-        Assert.Equal("", service.currentPopup);
-        Assert.Null(service.refTransform);
+        Assert.Equal("", service.CurrentPopup);
+        Assert.Null(service.ReferenceTransform);
         Assert.Same(service, f.World.TryGet<PopupManager>());
         Assert.Single(f.World.FindObjectsOfType<PopupManager>());
         Assert.True(f.Host.Log.Contains("A PopupManager is already running; the new one removes itself."));

@@ -24,25 +24,25 @@ public sealed class ListDragTests
         host.Step();
         var scale = list.GetComponent<RectTransform>()!.Canvas!.ScaleFactor;
         var listRect = list.GetComponent<RectTransform>()!.ScreenRect;
-        var rowRect = list.content!.Transform.GetChild(list.FirstRow + 4).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var rowRect = list.Content!.Transform.GetChild(list.FirstRow + 4).GameObject.GetComponent<RectTransform>()!.ScreenRect;
         var start = startOn == "row" ? rowRect.Min + rowRect.Size / 2 : new Vector2(listRect.Min.X + 4, rowRect.Min.Y + rowRect.Size.Y / 2);
         var pad = client.World.FindObjectOfType<MyTouchpad>()!;
-        var look = (pad.cameraVRig!.Transform.LocalRotation, pad.cameraHRig!.Transform.LocalRotation);
+        var look = (pad.CameraVerticalRig!.Transform.LocalRotation, pad.CameraHorizontalRig!.Transform.LocalRotation);
 
         host.Input.SetMouse(start, true);
         host.Step();
         for (var i = 1; i <= 10; i++)
         {
             // Screen y grows upwards: a drag up brings later rows.
-            host.Input.SetMouse(start + new Vector2(i * 6, i * rows * list.rowHeight * scale / 10), true);
+            host.Input.SetMouse(start + new Vector2(i * 6, i * rows * list.RowHeight * scale / 10), true);
             host.Step();
         }
-        host.Input.SetMouse(start + new Vector2(60, rows * list.rowHeight * scale), false);
+        host.Input.SetMouse(start + new Vector2(60, rows * list.RowHeight * scale), false);
         host.Step(3);
 
         Assert.Equal(10 + rows, list.FirstRow);
-        Assert.False(pad.istouchpadactive);
-        Assert.Equal(look, (pad.cameraVRig.Transform.LocalRotation, pad.cameraHRig.Transform.LocalRotation));
+        Assert.False(pad.IsTouchpadActive);
+        Assert.Equal(look, (pad.CameraVerticalRig.Transform.LocalRotation, pad.CameraHorizontalRig.Transform.LocalRotation));
         Assert.Null(host.Find(PlaylistQuran.ReciterName));
         Assert.True(host.FindOrThrow("PlaylistView").ActiveSelf);
     }

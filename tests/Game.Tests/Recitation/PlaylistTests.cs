@@ -12,24 +12,24 @@ public sealed class PlaylistTests
     {
         var f = new RecitationFixture(audioHost: new Uri("https://audio.example.org/"));
         Assert.False(f.Shown(f.View));
-        Assert.False(f.Shown(f.List.muteQuranButton));
-        Assert.Equal(114, f.List.surahs.Length);
+        Assert.False(f.Shown(f.List.MuteQuranButton));
+        Assert.Equal(114, f.List.Surahs.Length);
 
         int[] expected = [0, .. Enumerable.Range(80, 34)];
-        Assert.Equal(expected, f.Buttons.Select(b => b.GetComponent<SurahButton>()!.sIndex));
+        Assert.Equal(expected, f.Buttons.Select(b => b.GetComponent<SurahButton>()!.SurahIndex));
         Assert.Equal(expected.Select(i => SurahList.Titles[i]), f.Buttons.Select(b => b.Transform.GetChild(0).GameObject.GetComponent<Label>()!.Text));
         Assert.All(f.Buttons, b => Assert.Equal(System.Numerics.Vector3.One, b.Transform.LocalScale));
 
-        Assert.EndsWith("/Almusshaf-Al-Mojawwad/001.mp3", f.List.idxToSurahLink(0), StringComparison.Ordinal);
-        Assert.EndsWith("/Almusshaf-Al-Mojawwad/114.mp3", f.List.idxToSurahLink(113), StringComparison.Ordinal);
-        Assert.StartsWith("https://audio.example.org/download/", f.List.idxToSurahLink(0), StringComparison.Ordinal);
+        Assert.EndsWith("/Almusshaf-Al-Mojawwad/001.mp3", f.List.IndexToSurahLink(0), StringComparison.Ordinal);
+        Assert.EndsWith("/Almusshaf-Al-Mojawwad/114.mp3", f.List.IndexToSurahLink(113), StringComparison.Ordinal);
+        Assert.StartsWith("https://audio.example.org/download/", f.List.IndexToSurahLink(0), StringComparison.Ordinal);
     }
 
     [Fact]
     public void Without_a_setting_the_links_go_to_the_game_server_at_its_default_address()
     {
         var f = new RecitationFixture();
-        Assert.Equal("http://127.0.0.1:5080/download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3", f.List.idxToSurahLink(0));
+        Assert.Equal("http://127.0.0.1:5080/download/Tarlen/Almusshaf-Al-Mojawwad/001.mp3", f.List.IndexToSurahLink(0));
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class PlaylistTests
 
         // A drag down on the list by two rows and a half brings two earlier rows back.
         var list = f.Host.FindOrThrow("List").GetComponent<ScrollList>()!;
-        list.OnDrag(new PointerEvent(default, new System.Numerics.Vector2(0, -2.5f * list.rowHeight), default));
+        list.OnDrag(new PointerEvent(default, new System.Numerics.Vector2(0, -2.5f * list.RowHeight), default));
         Assert.Equal(23, list.FirstRow);
 
         // The mouse wheel over a row: a notch toward the player moves two rows on, one away brings them back.
@@ -77,8 +77,8 @@ public sealed class PlaylistTests
         var f = new RecitationFixture();
         f.Press(85);
         Assert.False(f.Shown(f.View));
-        Assert.Equal(85, f.List.currentSurah);
-        Assert.Equal(f.List.idxToSurahLink(85), f.Reciter.surahLink);
+        Assert.Equal(85, f.List.CurrentSurah);
+        Assert.Equal(f.List.IndexToSurahLink(85), f.Reciter.SurahLink);
         Assert.EndsWith("086.mp3", ((FakeWebClient)f.Web).Requests.Single().Url, StringComparison.Ordinal);
 
         var first = f.Player;
@@ -106,9 +106,9 @@ public sealed class PlaylistTests
         f.Host.Step();
 
         Assert.True(before!.IsDestroyed);
-        Assert.Equal(to, f.List.currentSurah);
-        Assert.Equal(f.List.idxToSurahLink(to), f.Reciter.surahLink);
-        Assert.Equal(f.List.idxToSurahLink(to), web.Requests[^1].Url);
+        Assert.Equal(to, f.List.CurrentSurah);
+        Assert.Equal(f.List.IndexToSurahLink(to), f.Reciter.SurahLink);
+        Assert.Equal(f.List.IndexToSurahLink(to), web.Requests[^1].Url);
         Assert.Equal(2, web.Requests.Count);
     }
 
@@ -120,15 +120,15 @@ public sealed class PlaylistTests
         var f = new RecitationFixture();
         f.List.PlayByIndex(113);
         f.Host.Step(2);
-        f.List.TogglePQ(listOpen);
+        f.List.TogglePlaylistQuran(listOpen);
         f.PressPlayer("Next");
         f.Host.Step();
 
         Assert.Null(f.Player);
-        Assert.Equal(113, f.List.currentSurah);
+        Assert.Equal(113, f.List.CurrentSurah);
         Assert.Equal(listOpen, f.Shown(f.View));
         f.List.PlayByIndex(-1);
-        Assert.Equal(113, f.List.currentSurah);
+        Assert.Equal(113, f.List.CurrentSurah);
     }
 
     [Fact]
@@ -137,14 +137,14 @@ public sealed class PlaylistTests
         var f = new RecitationFixture();
         f.List.MuteQuran(); // without a player it only hides itself
         f.Host.Step();
-        Assert.False(f.Shown(f.List.muteQuranButton));
+        Assert.False(f.Shown(f.List.MuteQuranButton));
 
         f.Press(0);
         f.Host.Step(2);
-        Assert.True(f.Shown(f.List.muteQuranButton));
-        f.Host.Click(f.List.muteQuranButton!);
+        Assert.True(f.Shown(f.List.MuteQuranButton));
+        f.Host.Click(f.List.MuteQuranButton!);
         Assert.Null(f.Player);
-        Assert.False(f.Shown(f.List.muteQuranButton));
+        Assert.False(f.Shown(f.List.MuteQuranButton));
         Assert.Empty(f.Audio.Playing);
     }
 
@@ -164,7 +164,7 @@ public sealed class PlaylistTests
         {
             f.Press(81);
             f.Host.Step(2);
-            Assert.True(f.Shown(f.Reciter.ply));
+            Assert.True(f.Shown(f.Reciter.PlayButton));
         }
         var reciter = f.Player?.GetComponent<Reciter>();
         f.Host.Input.SetKey(Enum.Parse<Platform.Input.Key>(key), true);
@@ -175,10 +175,10 @@ public sealed class PlaylistTests
         switch (effect)
         {
             case "list open": Assert.True(f.Shown(f.View)); break;
-            case "next surah": Assert.Equal(82, f.List.currentSurah); break;
-            case "previous surah": Assert.Equal(80, f.List.currentSurah); break;
-            case "paused": Assert.True(f.Shown(reciter!.playTriangle)); break;
-            case "muted": Assert.True(f.Shown(reciter!.muteIcon)); break;
+            case "next surah": Assert.Equal(82, f.List.CurrentSurah); break;
+            case "previous surah": Assert.Equal(80, f.List.CurrentSurah); break;
+            case "paused": Assert.True(f.Shown(reciter!.PlayTriangle)); break;
+            case "muted": Assert.True(f.Shown(reciter!.MuteIcon)); break;
             default: Assert.Null(f.Player); break;
         }
     }

@@ -29,17 +29,17 @@ public sealed class RecitationFixture
     public IWebClient Web { get; }
     public HeadlessAudioDevice Audio { get; } = new();
     public PlaylistQuran List => Host.World.TryGet<PlaylistQuran>() ?? throw new InvalidOperationException("The list never started.");
-    public GameObject View => List.playlistQuranView!;
+    public GameObject View => List.PlaylistQuranView!;
     public GameObject? Player => Host.Find(PlaylistQuran.ReciterName);
     public Reciter Reciter => Player?.GetComponent<Reciter>() ?? throw new InvalidOperationException("No player is open.");
-    public IReadOnlyList<GameObject> Buttons => [.. List.buttonContainer!.Transform.Children.Select(t => t.GameObject)];
+    public IReadOnlyList<GameObject> Buttons => [.. List.ButtonContainer!.Transform.Children.Select(t => t.GameObject)];
 
     /// <summary>Opens the list, scrolls the surah's button into view and presses it, as a player would.</summary>
     public RecitationFixture Press(int sIndex)
     {
         if (!View.ActiveSelf) Host.Click(Host.FindOrThrow("OpenButton"));
         var scroll = Host.FindOrThrow("List").GetComponent<ScrollList>()!;
-        var row = Buttons.ToList().FindIndex(b => b.GetComponent<SurahButton>()!.sIndex == sIndex);
+        var row = Buttons.ToList().FindIndex(b => b.GetComponent<SurahButton>()!.SurahIndex == sIndex);
         scroll.ScrollTo(row);
         Host.Step();
         Host.Click(Buttons[row]);
@@ -49,7 +49,7 @@ public sealed class RecitationFixture
     /// <summary>Presses a button of the open player by its name.</summary>
     public void PressPlayer(string name) => Host.Click(Player!.SelfAndDescendants().Single(o => o.Name == name));
 
-    public string Percent => Reciter.perc!.Text;
+    public string Percent => Reciter.Percent!.Text;
     public bool Shown(GameObject? obj) => obj is not null && obj.ActiveInHierarchy;
     public IAudioChannel Channel => Audio.Playing.Single();
 }

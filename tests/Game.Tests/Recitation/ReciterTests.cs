@@ -18,7 +18,7 @@ public sealed class ReciterTests
     {
         var f = new RecitationFixture().Press(0);
         f.Host.Step();
-        Assert.True(f.Shown(f.Reciter.ply), "the controls never showed");
+        Assert.True(f.Shown(f.Reciter.PlayButton), "the controls never showed");
         return f;
     }
 
@@ -31,8 +31,8 @@ public sealed class ReciterTests
         var request = web.Requests.Single();
         Assert.Equal(Reciter.MaxClipBytes, request.Get.MaxBytes);
         Assert.Equal("0%", f.Percent);
-        Assert.True(f.Shown(f.Reciter.loading));
-        Assert.False(f.Shown(f.Reciter.ply));
+        Assert.True(f.Shown(f.Reciter.Loading));
+        Assert.False(f.Shown(f.Reciter.PlayButton));
 
         request.Report(0.376f);
         f.Host.Step();
@@ -41,16 +41,16 @@ public sealed class ReciterTests
 
         request.Succeed(RecitationFixture.Mpeg);
         f.Host.Step();
-        Assert.True(f.Shown(f.Reciter.ply));
-        Assert.False(f.Shown(f.Reciter.loading));
-        Assert.False(f.Shown(f.Reciter.playTriangle));
-        Assert.False(f.Shown(f.Reciter.muteIcon));
+        Assert.True(f.Shown(f.Reciter.PlayButton));
+        Assert.False(f.Shown(f.Reciter.Loading));
+        Assert.False(f.Shown(f.Reciter.PlayTriangle));
+        Assert.False(f.Shown(f.Reciter.MuteIcon));
         Assert.Equal(["001.mp3"], f.Audio.Started);
         Assert.Equal(1f, f.Channel.Volume);
         var log = f.Host.Log.Entries.Select(e => e.Message).ToList();
         var success = log.IndexOf("Download success");
         Assert.True(success >= 0);
-        Assert.Equal("About to play: " + f.List.idxToSurahLink(0), log[success + 1]);
+        Assert.Equal("About to play: " + f.List.IndexToSurahLink(0), log[success + 1]);
         Assert.Equal("37%", f.Percent);
         Assert.True(request.Token.CanBeCanceled && !request.Token.IsCancellationRequested);
     }
@@ -59,21 +59,21 @@ public sealed class ReciterTests
     public void Mute_then_slider_then_unmute_restores_the_volume_and_the_slider()
     {
         var f = Playing();
-        var slider = f.Reciter.slider!;
+        var slider = f.Reciter.Slider!;
         slider.Value = 0.6f;
         Assert.Equal(0.6f, Source(f).Volume);
 
         f.PressPlayer("Mute");
         Assert.Equal((0f, 0f), (slider.Value, Source(f).Volume));
-        Assert.True(f.Shown(f.Reciter.muteIcon));
+        Assert.True(f.Shown(f.Reciter.MuteIcon));
         slider.Value = 0.3f;
         Assert.Equal(0.3f, Source(f).Volume);
-        Assert.True(f.Shown(f.Reciter.muteIcon), "moving the slider does not unmute");
+        Assert.True(f.Shown(f.Reciter.MuteIcon), "moving the slider does not unmute");
 
         f.PressPlayer("Mute");
         Assert.Equal((0.6f, 0.6f), (slider.Value, Source(f).Volume));
         Assert.Equal(0.6f, f.Channel.Volume);
-        Assert.False(f.Shown(f.Reciter.muteIcon));
+        Assert.False(f.Shown(f.Reciter.MuteIcon));
 
         f.PressPlayer("Mute");
         f.PressPlayer("Mute");
@@ -86,14 +86,14 @@ public sealed class ReciterTests
         var f = Playing();
         f.Host.StepSeconds(0.5f);
         f.PressPlayer("Pause");
-        Assert.True(f.Shown(f.Reciter.playTriangle));
+        Assert.True(f.Shown(f.Reciter.PlayTriangle));
         var paused = Source(f).Time;
         f.Host.StepSeconds(1f);
         Assert.Equal(paused, Source(f).Time);
         Assert.False(Source(f).IsPlaying);
 
         f.PressPlayer("Pause");
-        Assert.False(f.Shown(f.Reciter.playTriangle));
+        Assert.False(f.Shown(f.Reciter.PlayTriangle));
         f.Host.StepSeconds(0.25f);
         Assert.True(Source(f).IsPlaying);
         Assert.InRange(Source(f).Time, paused + 0.2f, paused + 0.32f);
@@ -120,8 +120,8 @@ public sealed class ReciterTests
 
         Assert.Equal(failure == "connection" ? "0%" : "42%", shown);
         Assert.Equal(shown, f.Percent);
-        Assert.True(f.Shown(f.Reciter.loading));
-        Assert.False(f.Shown(f.Reciter.ply));
+        Assert.True(f.Shown(f.Reciter.Loading));
+        Assert.False(f.Shown(f.Reciter.PlayButton));
         Assert.Empty(f.Audio.Started);
         Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error
             && e.Message.Contains(failure switch { "connection" => "Connection refused", "protocol" => "404", _ => "not MPEG audio" }, StringComparison.Ordinal));
@@ -129,10 +129,10 @@ public sealed class ReciterTests
 
         f.PressPlayer("Next");
         f.Host.Step();
-        Assert.Equal(80, f.List.currentSurah);
+        Assert.Equal(80, f.List.CurrentSurah);
         f.PressPlayer("Previous");
         f.Host.Step();
-        Assert.Equal(0, f.List.currentSurah);
+        Assert.Equal(0, f.List.CurrentSurah);
         f.PressPlayer("Close");
         f.Host.Step();
         Assert.Null(f.Player);
@@ -165,7 +165,7 @@ public sealed class ReciterTests
         f.Press(80);
         f.Host.Step(2);
         Assert.Equal("http://192.168.1.20:5080/download/Tarlen/Almusshaf-Al-Mojawwad/081.mp3", Assert.Single(web.Requests).Url);
-        Assert.True(f.Shown(f.Reciter.ply));
+        Assert.True(f.Shown(f.Reciter.PlayButton));
         Assert.Equal(["081.mp3"], f.Audio.Started);
     }
 
@@ -177,10 +177,10 @@ public sealed class ReciterTests
     {
         var web = new ManualWebClient();
         var f = new RecitationFixture(web, audioHost: new Uri("http://192.168.1.20:5080/"));
-        f.List.surahs[80] = "Surah Al-Takwir*" + link;
+        f.List.Surahs[80] = "Surah Al-Takwir*" + link;
         f.Press(80);
         Assert.Empty(web.Requests);
-        Assert.True(f.Shown(f.Reciter.loading));
+        Assert.True(f.Shown(f.Reciter.Loading));
         Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.Contains(link, StringComparison.Ordinal));
     }
 }

@@ -26,17 +26,17 @@ public sealed class ExpressionTests
         var bilal = LobbyClient.Enter(_hub, "Bilal");
         bilal.Rig!.Transform.GetChild(3).Position += new Vector3(6, 0, 4); // out of the way of Amina's camera
         LobbyClient.Frames(0.5f, amina, bilal);
-        amina.World.Get<GameManager>().balloonid = "1"; // the name of an emoji button: the press must not take it for the balloon
+        amina.World.Get<GameManager>().BalloonId = "1"; // the name of an emoji button: the press must not take it for the balloon
 
         amina.Press(Key.Q);
         amina.Press(Key.Alpha1);
         var emoji = Assert.Single(amina.Balloons);
         Assert.Equal("Emoji-1", ViewOf(emoji).TemplateName);
-        Assert.Equal(amina.World.Get<GameManager>().balloonid, emoji.Name);
+        Assert.Equal(amina.World.Get<GameManager>().BalloonId, emoji.Name);
         Assert.Equal(new Vector3(0.002177013f), emoji.Transform.LocalScale);
-        Assert.False(amina.Ui.emojiContainer!.ActiveSelf);
-        Assert.True(amina.Ui.restUi!.ActiveSelf);
-        Assert.Contains(amina.Ui.emojiContentParent!.Transform.Children, c => c.GameObject.Name == "1" && c.GameObject.IsAlive);
+        Assert.False(amina.Ui.EmojiContainer!.ActiveSelf);
+        Assert.True(amina.Ui.RestUi!.ActiveSelf);
+        Assert.Contains(amina.Ui.EmojiContentParent!.Transform.Children, c => c.GameObject.Name == "1" && c.GameObject.IsAlive);
 
         LobbyClient.Frames(0.05f, amina, bilal);
         var copy = Assert.Single(bilal.Balloons);
@@ -142,7 +142,7 @@ public sealed class ExpressionTests
         amina.Press(Key.Alpha2);
         Assert.True(own.GetBool("ActionWaving"));
         Assert.Equal("ActionWaving", amina.Rig.Transform.GetChild(3).GameObject.GetComponent<Pilgrimage.Game.Player.MyPlayer>()!.CurrentAction);
-        Assert.False(amina.Ui.actionsContainer!.ActiveSelf);
+        Assert.False(amina.Ui.ActionsContainer!.ActiveSelf);
         LobbyClient.Frames(0.5f, amina, bilal);
         Assert.True(seen.GetBool("ActionWaving"));
 
@@ -171,13 +171,13 @@ public sealed class ExpressionTests
         amina.World.Destroy(amina.Rig);
         amina.Host.Step();
 
-        foreach (var (open, panel) in new[] { (Key.Q, amina.Ui.emojiContainer!), (Key.C, amina.Ui.chatsContainer!), (Key.X, amina.Ui.actionsContainer!) })
+        foreach (var (open, panel) in new[] { (Key.Q, amina.Ui.EmojiContainer!), (Key.C, amina.Ui.ChatsContainer!), (Key.X, amina.Ui.ActionsContainer!) })
         {
             amina.Press(open);
             Assert.True(panel.ActiveSelf);
             amina.Press(Key.Alpha1);
             Assert.False(panel.ActiveSelf);
-            Assert.True(amina.Ui.restUi!.ActiveSelf);
+            Assert.True(amina.Ui.RestUi!.ActiveSelf);
         }
         amina.Host.Step(5);
         Assert.Empty(amina.Balloons);

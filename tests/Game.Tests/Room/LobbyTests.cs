@@ -19,7 +19,7 @@ public sealed class LobbyTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
         host.StepSeconds(1f); // settle on the floor
         return host;
     }
@@ -28,7 +28,7 @@ public sealed class LobbyTests
     public void The_avatar_stands_on_the_floor_walks_with_the_keys_and_the_camera_follows()
     {
         var host = EnterLobby();
-        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
         Assert.Equal("Player", body.GameObject.Name);
         var start = body.Position;
         Assert.InRange(start.Y, -0.05f, 0.05f);
@@ -55,13 +55,13 @@ public sealed class LobbyTests
     public void The_walls_hold_the_avatar_inside_the_lobby()
     {
         var host = EnterLobby();
-        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
         host.Input.SetKey(Key.S, true); // the south wall stands 14 units behind the spawn point
         host.StepSeconds(12f);
         Assert.InRange(body.Position.Z, -32f, -30f);
     }
 
-    private static Transform Body(HeadlessHost host) => host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+    private static Transform Body(HeadlessHost host) => host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
 
     [Theory]
     [InlineData(Key.W, 0f)]   // straight ahead, through the gate
@@ -116,7 +116,7 @@ public sealed class LobbyTests
         var watched = host.FindOrThrow("HRig").Transform.Position;
         Assert.True(camera.Position.Z > -31.5f + 0.1f, $"the camera stands in the wall at {camera.Position}");
         Assert.True(Vector3.Distance(camera.Position, watched) > 0.8f, $"the camera at {camera.Position} stands inside the avatar");
-        Assert.False(host.World.Physics.Linecast(watched, camera.Position, out var hit, ignore: host.World.Get<RoomConnector>().playerRig),
+        Assert.False(host.World.Physics.Linecast(watched, camera.Position, out var hit, ignore: host.World.Get<RoomConnector>().PlayerRig),
             $"{hit.Collider?.GameObject.Name} stands between the camera and the avatar");
     }
 
@@ -125,7 +125,7 @@ public sealed class LobbyTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
         var screenCameras = host.World.FindObjectsOfType<Camera>().Where(c => !c.ToView).ToList();
         var minimap = host.FindOrThrow("MiniMap").GetComponent<Camera>()!;
         Assert.Contains(screenCameras, c => c.Name == "CameraRig");
@@ -148,8 +148,8 @@ public sealed class LobbyTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
-        var rig = host.World.Get<RoomConnector>().playerRig!.Transform;
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
+        var rig = host.World.Get<RoomConnector>().PlayerRig!.Transform;
         var view = rig.Find("Kit/Canvas/MiniMapView")!.GameObject;
         var map = rig.Find("Kit/MiniMap")!;
         var body = rig.GetChild(3);
@@ -181,13 +181,13 @@ public sealed class LobbyTests
         Assert.Equal("Lobby", host.ActiveScene);
         host.Input.SetKey(Key.W, true);
         host.Step(3);
-        Assert.True(fx!.fWalk!.ActiveSelf, "the walking loop is off while walking");
+        Assert.True(fx!.FootstepsWalk!.ActiveSelf, "the walking loop is off while walking");
         host.StepSeconds(1f);
-        Assert.True(fx.fRun!.ActiveSelf, "the running loop is off while running");
-        Assert.False(fx.fWalk.ActiveSelf);
+        Assert.True(fx.FootstepsRun!.ActiveSelf, "the running loop is off while running");
+        Assert.False(fx.FootstepsWalk.ActiveSelf);
         host.Input.SetKey(Key.W, false);
         host.StepSeconds(1f);
-        Assert.False(fx.fRun.ActiveSelf || fx.fWalk.ActiveSelf);
+        Assert.False(fx.FootstepsRun.ActiveSelf || fx.FootstepsWalk.ActiveSelf);
     }
 
     [Fact]

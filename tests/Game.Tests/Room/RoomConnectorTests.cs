@@ -54,13 +54,13 @@ public sealed class RoomConnectorTests : IDisposable
         gm.World.Get<Profile>().Nickname = nickname;
         gm.World.Get<Profile>().CurrentCharacter = character;
         gm.World.Get<SceneChange>().CustomSpawnPoint = customSpawn;
-        gm.maxPlayers = maxPlayers;
+        gm.MaxPlayers = maxPlayers;
         Assert.False(host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.World.Room.IsConnected);
         host.StepSeconds(2.1f);
         return host;
     }
 
-    private static GameObject? Rig(HeadlessHost host) => host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.playerRig;
+    private static GameObject? Rig(HeadlessHost host) => host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.PlayerRig;
 
     [Theory]
     [InlineData("", "ZevodazOvovuvuzo1", 1f, "ZevodazOvovuvuzo1", "")]
@@ -103,7 +103,7 @@ public sealed class RoomConnectorTests : IDisposable
         var first = Enter("A", maxPlayers: 2);
         var host = _assets.Host(new GameServices { RoomTransport = _hub.CreateTransport }).Start();
         host.Step();
-        host.World.Get<GameManager>().maxPlayers = 2;
+        host.World.Get<GameManager>().MaxPlayers = 2;
         // The first player's client would get a copy of any avatar the turned-away player spawned.
         static int Avatars(HeadlessHost h) => h.World.AllObjects.Count(o => o.Name.StartsWith("Zevodaz", StringComparison.Ordinal));
         int mine = 0, atFirst = 0;
@@ -184,7 +184,7 @@ public sealed class RoomConnectorTests : IDisposable
         var host = Enter("A", customSpawn: "Door7", transport: () => new ScriptedTransport { RefuseJoin = reason });
         host.Step(3);
         Assert.Equal(scene, host.ActiveScene);
-        Assert.Null(host.World.TryGet<RoomConnector>()?.playerRig);
+        Assert.Null(host.World.TryGet<RoomConnector>()?.PlayerRig);
         Assert.Equal("", host.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.False(host.World.Room.IsConnected);
         Assert.Single(host.Log.Entries, e => e.Message.Contains(reason, StringComparison.Ordinal));
@@ -206,7 +206,7 @@ public sealed class RoomConnectorTests : IDisposable
         var b = Enter("B"); // B's world holds A's copy before B's own avatar
         var map = b.World.CreateObject("Map").AddComponent<MiniMapCamera>();
         b.StepSeconds(1.2f);
-        var own = b.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+        var own = b.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
         Assert.Equal(own.Position + new Vector3(0, 500, 0), map.Transform.Position);
         GC.KeepAlive(a);
     }

@@ -27,24 +27,24 @@ public sealed class SceneUiTests
         var amina = LobbyClient.Enter(_hub, "Amina", prefs);
         var ui = amina.Ui;
 
-        Assert.Equal(["2", "1"], Names(ui.emojiContentParent));
+        Assert.Equal(["2", "1"], Names(ui.EmojiContentParent));
         Assert.True(amina.Host.Log.Contains("No button template 'EmojiButton-99'"));
-        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10"], Names(ui.chatButtonsParent));
-        Assert.Equal(["9", "3"], Names(ui.actionsContentParent));
-        foreach (var b in ui.emojiContentParent!.Transform.Children.Select(c => c.GameObject.GetComponent<EmojiButton>()!))
-            Assert.False(b.inShop || b.lockbutton!.ActiveSelf);
-        foreach (var b in ui.actionsContentParent!.Transform.Children.Select(c => c.GameObject.GetComponent<ActionsButton>()!))
-            Assert.False(b.inShop || b.lockicon!.ActiveSelf);
-        Assert.All(ui.chatButtonsParent!.Transform.Children, c => Assert.False(c.GameObject.GetComponent<ChatWordsButton>()!.inShop));
-        var keys = ui.chatButtonsParent.Transform.Children.Select(c => c.GameObject.GetComponent<KeyShortcut>()!.Key).ToList();
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10"], Names(ui.ChatButtonsParent));
+        Assert.Equal(["9", "3"], Names(ui.ActionsContentParent));
+        foreach (var b in ui.EmojiContentParent!.Transform.Children.Select(c => c.GameObject.GetComponent<EmojiButton>()!))
+            Assert.False(b.InShop || b.LockButton!.ActiveSelf);
+        foreach (var b in ui.ActionsContentParent!.Transform.Children.Select(c => c.GameObject.GetComponent<ActionsButton>()!))
+            Assert.False(b.InShop || b.LockIcon!.ActiveSelf);
+        Assert.All(ui.ChatButtonsParent!.Transform.Children, c => Assert.False(c.GameObject.GetComponent<ChatWordsButton>()!.InShop));
+        var keys = ui.ChatButtonsParent.Transform.Children.Select(c => c.GameObject.GetComponent<KeyShortcut>()!.Key).ToList();
         Assert.Equal([Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9, Key.Alpha0], keys);
-        Assert.Equal("Lobby", ui.sceneLabel!.Text);
-        Assert.False(ui.emojiContainer!.ActiveSelf || ui.chatsContainer!.ActiveSelf || ui.actionsContainer!.ActiveSelf || ui.igPM!.ActiveSelf);
+        Assert.Equal("Lobby", ui.SceneLabel!.Text);
+        Assert.False(ui.EmojiContainer!.ActiveSelf || ui.ChatsContainer!.ActiveSelf || ui.ActionsContainer!.ActiveSelf || ui.InGameMenu!.ActiveSelf);
 
         // Rebuilding replaces the buttons rather than adding to them.
-        ui.PopuplateChatButtons();
+        ui.PopulateChatButtons();
         amina.Host.Step();
-        Assert.Equal(["2", "1"], Names(ui.emojiContentParent));
+        Assert.Equal(["2", "1"], Names(ui.EmojiContentParent));
     }
 
     [Fact]
@@ -54,14 +54,14 @@ public sealed class SceneUiTests
         var ui = amina.Ui;
         amina.Audio.OneShots.Clear();
         amina.Press(Key.Q);
-        ui.toggleChatsContainer();
-        Assert.True(ui.emojiContainer!.ActiveSelf && ui.chatsContainer!.ActiveSelf);
-        Assert.False(ui.restUi!.ActiveSelf);
+        ui.ToggleChatsContainer();
+        Assert.True(ui.EmojiContainer!.ActiveSelf && ui.ChatsContainer!.ActiveSelf);
+        Assert.False(ui.RestUi!.ActiveSelf);
 
         amina.Press(Key.Q); // the emoji panel's own close button has the key now
-        Assert.False(ui.emojiContainer.ActiveSelf);
-        Assert.True(ui.chatsContainer.ActiveSelf);
-        Assert.True(ui.restUi.ActiveSelf);
+        Assert.False(ui.EmojiContainer.ActiveSelf);
+        Assert.True(ui.ChatsContainer.ActiveSelf);
+        Assert.True(ui.RestUi.ActiveSelf);
         Assert.Equal(["buttonpress", "buttonpress", "buttonpress"], amina.Audio.OneShots);
 
         amina.Audio.OneShots.Clear();
@@ -70,15 +70,15 @@ public sealed class SceneUiTests
         Assert.Equal("Chat-4", Assert.Single(amina.Balloons).GetComponent<NetworkView>()!.TemplateName);
 
         amina.Press(Key.Escape);
-        Assert.True(ui.igPM!.ActiveSelf);
+        Assert.True(ui.InGameMenu!.ActiveSelf);
         amina.Press(Key.Escape); // the menu's own "Back to the game" takes the key
-        Assert.False(ui.igPM.ActiveSelf);
+        Assert.False(ui.InGameMenu.ActiveSelf);
 
         amina.Audio.OneShots.Clear();
         ui.ShowInteractButton(true);
-        Assert.True(ui.interactButton!.ActiveSelf);
+        Assert.True(ui.InteractButton!.ActiveSelf);
         ui.ShowInteractButton(false);
-        Assert.False(ui.interactButton.ActiveSelf);
+        Assert.False(ui.InteractButton.ActiveSelf);
         Assert.Equal(["buttonpress", "buttonpress"], amina.Audio.OneShots);
 
         var kept = amina.World.CreateObject("KeptPanel");
@@ -147,18 +147,18 @@ public sealed class SceneUiTests
         var voice = amina.Ui.GetComponent<VoiceChat>()!;
         var aus = amina.Rig!.GetComponent<AudioSource>()!;
         static (bool Off, bool On) Drawn(GameObject? s) => (s!.Transform.GetChild(0).GameObject.ActiveSelf, s.Transform.GetChild(1).GameObject.ActiveSelf);
-        Assert.Equal((true, false), Drawn(voice.buttonMic));
-        Assert.Equal((true, false), Drawn(voice.buttonSound));
+        Assert.Equal((true, false), Drawn(voice.ButtonMic));
+        Assert.Equal((true, false), Drawn(voice.ButtonSound));
         Assert.False(recorder.TransmitEnabled || recorder.VoiceDetection);
         Assert.Equal(0, aus.Volume);
 
         amina.Press(Key.V);
-        Assert.True(voice.micIsOn && recorder.TransmitEnabled && recorder.VoiceDetection);
-        Assert.Equal((false, true), Drawn(voice.buttonMic));
+        Assert.True(voice.MicIsOn && recorder.TransmitEnabled && recorder.VoiceDetection);
+        Assert.Equal((false, true), Drawn(voice.ButtonMic));
         amina.Press(Key.B);
-        Assert.Equal((1f, (false, true)), (aus.Volume, Drawn(voice.buttonSound)));
+        Assert.Equal((1f, (false, true)), (aus.Volume, Drawn(voice.ButtonSound)));
         amina.Press(Key.B);
-        Assert.Equal((0f, (true, false)), (aus.Volume, Drawn(voice.buttonSound)));
+        Assert.Equal((0f, (true, false)), (aus.Volume, Drawn(voice.ButtonSound)));
 
         // A new avatar (the next spawn) is found when needed and takes what the switches show.
         var rig = amina.Rig;
@@ -166,7 +166,7 @@ public sealed class SceneUiTests
         amina.Host.Step();
         recorder.TransmitEnabled = false;
         var again = amina.World.Room.Instantiate("ZevodazOvovuvuzo1", default, System.Numerics.Quaternion.Identity)!;
-        amina.World.Find("RoomConnector")!.GetComponent<RoomConnector>()!.playerRig = again;
+        amina.World.Find("RoomConnector")!.GetComponent<RoomConnector>()!.PlayerRig = again;
         amina.Host.Step(2);
         Assert.True(recorder.TransmitEnabled);
         Assert.Equal(0, again.GetComponent<AudioSource>()!.Volume);
@@ -178,7 +178,7 @@ public sealed class SceneUiTests
         var amina = LobbyClient.Enter(_hub, "Amina");
         var voice = amina.Ui.GetComponent<VoiceChat>()!;
         var recorder = amina.World.Room.Voice;
-        var off = voice.buttonMic!.Transform.GetChild(0).GameObject;
+        var off = voice.ButtonMic!.Transform.GetChild(0).GameObject;
         Assert.Equal(VoiceChat.NoMicrophoneText, off.GetComponent<Label>()!.Text);
 
         amina.Press(Key.V);
@@ -186,8 +186,8 @@ public sealed class SceneUiTests
         amina.Press(Key.V);
 
         Assert.True(off.ActiveSelf);
-        Assert.False(voice.buttonMic.Transform.GetChild(1).GameObject.ActiveSelf);
-        Assert.False(voice.micIsOn || recorder.TransmitEnabled || recorder.VoiceDetection);
+        Assert.False(voice.ButtonMic.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(voice.MicIsOn || recorder.TransmitEnabled || recorder.VoiceDetection);
         Assert.True(amina.Host.Log.Contains("There is no microphone; voice chat only listens."));
     }
 }

@@ -82,7 +82,7 @@ public sealed class AvatarLookTests
         // The avatar screen and the shop each hold a button per avatar; they must agree.
         return h.World.AllObjects.Where(o => o.IsAlive).Select(o => (o, b: o.GetComponent<AvatarButton>())).Where(p => p.b is not null)
             .GroupBy(p => int.Parse(p.o.Name["ZevodazOvovuvuzo".Length..], System.Globalization.CultureInfo.InvariantCulture))
-            .ToDictionary(g => g.Key, g => Assert.Single(g.Select(p => (p.b!.title, p.b.female)).Distinct()));
+            .ToDictionary(g => g.Key, g => Assert.Single(g.Select(p => (p.b!.Title, p.b.Female)).Distinct()));
     }
 
     [Fact]

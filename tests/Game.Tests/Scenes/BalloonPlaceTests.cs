@@ -18,8 +18,8 @@ public sealed class BalloonPlaceTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start(scene);
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300), $"no avatar in {scene}");
-        var rig = host.World.Get<RoomConnector>().playerRig!;
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300), $"no avatar in {scene}");
+        var rig = host.World.Get<RoomConnector>().PlayerRig!;
         var body = rig.Transform.GetChild(3);
         var own = rig.SelfAndDescendants().First(o => o.Name == "BalloonPoint");
         var spots = host.World.AllObjects.Where(o => o.Transform.Parent is null && (o.Name.StartsWith("From", StringComparison.Ordinal) || o.Name.StartsWith("SpawnPoint", StringComparison.Ordinal))).ToList();

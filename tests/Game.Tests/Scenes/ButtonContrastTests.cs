@@ -70,7 +70,7 @@ public sealed class ButtonContrastTests
             var s = shape.Size * Vector3.Abs(shape.Transform.LossyScale);
             if (MathF.Max(s.X * s.Z, MathF.Max(s.X * s.Y, s.Y * s.Z)) >= LargeFace) list.Add((shape.GameObject.Name, shape.Color));
         }
-        if (world.FindObjectOfType<SceneSky>() is { } sky) list.Add(("sky", sky.sky));
+        if (world.FindObjectOfType<SceneSky>() is { } sky) list.Add(("sky", sky.Sky));
         return list;
     }
 

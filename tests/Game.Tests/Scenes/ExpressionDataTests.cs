@@ -54,7 +54,7 @@ public sealed class ExpressionDataTests
         Assert.NotNull(rig.GetComponent<AudioSource>());
         var body = rig.Transform.GetChild(3);
         Assert.NotNull(body.GameObject.GetComponent<MyPlayer>());
-        Assert.True(body.GameObject.GetComponent<LetsJump>()!.jumpHeight > 100, "a jump the eye can see with the body's mass");
+        Assert.True(body.GameObject.GetComponent<LetsJump>()!.JumpHeight > 100, "a jump the eye can see with the body's mass");
         Assert.Equal("Stickable", body.Find("BalloonPoint")!.GameObject.Tag);
 
         var animator = body.Find("Character")!.GameObject.GetComponent<Animator>()!;

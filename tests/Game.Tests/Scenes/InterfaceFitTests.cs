@@ -17,7 +17,7 @@ public sealed class InterfaceFitTests
         var device = new HeadlessDevice { ScreenWidth = width, ScreenHeight = height };
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = device, RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
         host.Step();
         return host;
     }
@@ -78,11 +78,11 @@ public sealed class InterfaceFitTests
         // The recitation player's bar, downloading and then playing, keeps clear of the stick and the panel buttons.
         var player = host.World.Instantiate("Reciter").GetComponent<Game.Recitation.Reciter>()!;
         host.Step();
-        player.loading!.SetActive(true);
-        player.ply!.SetActive(false);
+        player.Loading!.SetActive(true);
+        player.PlayButton!.SetActive(false);
         AssertWholeAndApart(Readable(host.World), width, height);
-        player.loading.SetActive(false);
-        player.ply.SetActive(true);
+        player.Loading.SetActive(false);
+        player.PlayButton.SetActive(true);
         AssertWholeAndApart(Readable(host.World), width, height);
         host.World.Destroy(player.GameObject);
         host.Step();

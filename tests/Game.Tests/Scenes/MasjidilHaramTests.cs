@@ -33,7 +33,7 @@ public sealed class MasjidilHaramTests
             RoomTransport = new LoopbackRoomHub().CreateTransport,
         });
         host.Start("Masjidil Haram");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
         host.StepSeconds(1f);
         return host;
     }
@@ -65,7 +65,7 @@ public sealed class MasjidilHaramTests
         InterfaceFitTests.AssertWholeAndApart(InterfaceFitTests.Readable(host.World), 1280, 720);
     }
 
-    private static Transform Body(HeadlessHost host) => host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+    private static Transform Body(HeadlessHost host) => host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
 
     // From a point between the arcades' pillars, off the lines of the exits.
     [Theory]
@@ -186,15 +186,15 @@ public sealed class MasjidilHaramTests
     public void Walking_to_the_kaaba_opens_its_information_and_the_spot_behind_the_maqam_prays_toward_the_kaaba()
     {
         var host = Enter();
-        var pm = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { popupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
+        var pm = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { PopupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
         host.Step();
         var body = Body(host);
 
         host.Input.SetKey(Key.W, true);
-        Assert.True(host.StepUntil(() => pm.currentPopup.Length > 0, maxFrames: 600), "walking north from the spawn point meets no information zone");
+        Assert.True(host.StepUntil(() => pm.CurrentPopup.Length > 0, maxFrames: 600), "walking north from the spawn point meets no information zone");
         host.Input.SetKey(Key.W, false);
         host.StepSeconds(0.5f); // the avatar comes to a stop
-        Assert.Equal("PT-Kaabah", pm.currentPopup);
+        Assert.Equal("PT-Kaabah", pm.CurrentPopup);
         pm.ShowPopup();
         host.Step();
         var popup = host.FindOrThrow("PopupInfo").Transform;
@@ -205,7 +205,7 @@ public sealed class MasjidilHaramTests
         {
             body.Position = host.FindOrThrow(zone).Transform.Position;
             host.Step(3);
-            Assert.Equal(zone, pm.currentPopup);
+            Assert.Equal(zone, pm.CurrentPopup);
             Assert.NotNull(host.World.Catalogue.GetTemplate(zone));
         }
 

@@ -24,7 +24,7 @@ public sealed class PopupEscapeTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Device = new HeadlessDevice(), RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start("Lobby");
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300));
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300));
         return host;
     }
 
@@ -33,9 +33,9 @@ public sealed class PopupEscapeTests
     {
         var host = Lobby();
         // The game keeps the popup service from its first scene.
-        var popups = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { popupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
+        var popups = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { PopupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
         host.Step();
-        popups.currentPopup = "PT-Ihram";
+        popups.CurrentPopup = "PT-Ihram";
         host.World.FindObjectOfType<SceneUI>()!.ShowInteractButton(true);
         host.Step();
 
@@ -51,7 +51,7 @@ public sealed class PopupEscapeTests
     public void Escape_closes_an_open_information_popup_before_it_opens_the_menu()
     {
         var host = Lobby();
-        var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
+        var menu = host.World.FindObjectOfType<SceneUI>()!.InGameMenu!;
         var popup = host.World.Instantiate("PopupInfo");
         host.Step();
 
@@ -69,13 +69,13 @@ public sealed class PopupEscapeTests
     public void Escape_closes_the_open_recitation_list_before_it_opens_the_menu()
     {
         var host = Lobby();
-        var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
+        var menu = host.World.FindObjectOfType<SceneUI>()!.InGameMenu!;
         var list = host.World.Get<Pilgrimage.Game.Recitation.PlaylistQuran>();
         host.Click(host.FindOrThrow("OpenButton"));
-        Assert.True(list.playlistQuranView!.ActiveInHierarchy);
+        Assert.True(list.PlaylistQuranView!.ActiveInHierarchy);
 
         Press(host, Key.Escape);
-        Assert.False(list.playlistQuranView.ActiveInHierarchy);
+        Assert.False(list.PlaylistQuranView.ActiveInHierarchy);
         Assert.False(menu.ActiveSelf);
 
         Press(host, Key.Escape);
@@ -86,7 +86,7 @@ public sealed class PopupEscapeTests
     public void Escape_closes_an_alert_then_the_settings_panel_opened_from_the_menu_then_the_menu()
     {
         var host = Lobby();
-        var menu = host.World.FindObjectOfType<SceneUI>()!.igPM!;
+        var menu = host.World.FindObjectOfType<SceneUI>()!.InGameMenu!;
         Press(host, Key.Escape);
         Press(host, Key.O);
         var settings = Assert.Single(host.World.FindObjectsOfType<Settings>()).GameObject;

@@ -66,14 +66,14 @@ public sealed class RoadTests
         var cloud = new FakeCloud();
         var harness = Arrive("Masjidil Haram", "FromGates", cloud);
         Assert.Single(harness.World.FindObjectsOfType<Game.Core.MhExploredMarker>());
-        Assert.Equal(1, harness.World.Get<Profile>().MhExplored);
+        Assert.Equal(1, harness.World.Get<Profile>().MasjidilHaramExplored);
         harness.Host.StepSeconds(Game.Core.Profile.PushCoolDown + 1);
         Assert.Equal("1", cloud.Pushes[^1]["MHExplorer"]);
     }
 
     private static bool StepThrough(HeadlessHost host, Transform body, string door)
     {
-        var landing = host.FindOrThrow(door).GetComponent<Door>()!.destinationSpawnPoint!.Transform.Position;
+        var landing = host.FindOrThrow(door).GetComponent<Door>()!.DestinationSpawnPoint!.Transform.Position;
         body.Position = host.FindOrThrow(door).Transform.Position;
         return host.StepUntil(() => Vector3.Distance(body.Position, landing) < 0.5f, maxFrames: 20);
     }
@@ -88,15 +88,15 @@ public sealed class RoadTests
     public void Through_a_door_the_camera_looks_the_avatars_way_and_the_star_marks_the_door_back(string scene, string doorIn, string doorBack)
     {
         var host = SiteVisitTests.Enter(scene);
-        var rig = host.World.Get<RoomConnector>().playerRig!;
+        var rig = host.World.Get<RoomConnector>().PlayerRig!;
         var body = rig.Transform.GetChild(3);
         var camera = host.FindOrThrow("CameraRig").Transform;
         var head = host.FindOrThrow("HRig").Transform;
         var star = host.FindOrThrow("MiniMapStar");
         var minimap = host.FindOrThrow("MiniMapSystem").GetComponent<MiniMapSystem>()!;
-        AssertOver(star, minimap.nextExit!);
+        AssertOver(star, minimap.NextExit!);
 
-        foreach (var (door, marks) in new[] { (doorIn, host.FindOrThrow(doorBack)), (doorBack, minimap.nextExit!) })
+        foreach (var (door, marks) in new[] { (doorIn, host.FindOrThrow(doorBack)), (doorBack, minimap.NextExit!) })
         {
             host.FindOrThrow("VRig").Transform.Rotation = body.Rotation * Rotations.FromEuler(0, 90, 0);
             Assert.True(StepThrough(host, body, door), $"{door} did not move the avatar");
@@ -125,14 +125,14 @@ public sealed class RoadTests
     public void The_avatar_slides_along_walls_and_walks_back_out_of_a_lane(string scene, float x, float z, float heading, float seconds, float normalX, float normalZ)
     {
         var host = SiteVisitTests.Enter(scene, MosqueContent());
-        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
         var yaw = host.FindOrThrow("VRig").Transform;
         body.Position = yaw.Position = new Vector3(x, 0, z);
         yaw.Rotation = body.Rotation = Rotations.FromEuler(0, heading, 0);
         host.Step(2);
         var start = body.Position;
         var ahead = yaw.Forward;
-        var pace = body.GameObject.GetComponent<MyPlayer>()!.runningSpeed;
+        var pace = body.GameObject.GetComponent<MyPlayer>()!.RunningSpeed;
 
         host.Input.SetKey(Key.W, true);
         host.StepSeconds(seconds - 0.5f);

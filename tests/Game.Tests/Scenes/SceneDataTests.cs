@@ -41,12 +41,12 @@ public sealed class SceneDataTests
     {
         var harness = new GameHarness().Start();
         var sounds = harness.World.FindObjectOfType<SoundEffects>()!;
-        var clips = new[] { sounds.buttonpress, sounds.buyquelbitnoor, sounds.buyitem, sounds.noorpickup, sounds.popups, "footstep-walk", "footstep-run", "bgmusic" };
+        var clips = new[] { sounds.ButtonPress, sounds.BuyQuelbitNoor, sounds.BuyItem, sounds.NoorPickup, sounds.Popups, "footstep-walk", "footstep-run", "bgmusic" };
         foreach (var clip in clips)
             Assert.True(File.Exists(Path.Combine(GameHarness.AssetsFolder, "sounds", clip + ".wav")), $"no sound '{clip}'");
 
         var screen = harness.World.Instantiate("Transition").GetComponent<Transition>()!;
-        var pictures = new[] { screen.bgLobby, screen.bgMasjidilHaram, screen.bgGates, screen.bgSai, screen.bgArafah, screen.bgMina, screen.bgMuzdalifah };
+        var pictures = new[] { screen.BackgroundLobby, screen.BackgroundMasjidilHaram, screen.BackgroundGates, screen.BackgroundSai, screen.BackgroundArafah, screen.BackgroundMina, screen.BackgroundMuzdalifah };
         Assert.Equal(pictures.Length, pictures.Distinct().Count());
         foreach (var picture in pictures)
             Assert.True(File.Exists(Path.Combine(GameHarness.AssetsFolder, "images", picture + ".png")), $"no picture '{picture}'");

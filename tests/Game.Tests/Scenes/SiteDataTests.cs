@@ -37,7 +37,7 @@ public sealed class SiteDataTests
             Assert.True(Catalogue.SceneList.Contains(target), $"{scene}: '{exit.Name}' leads to '{target}', which the scene list lacks");
             // Without a landing object the avatar starts at the target's own spawn point.
             var landing = spawn is { Length: > 0 } ? spawn
-                : Built.Value[target].SingleOrDefault(o => o.Name == "RoomConnector")?.GetComponent<RoomConnector>()?.spawnPoint?.GameObject.Name;
+                : Built.Value[target].SingleOrDefault(o => o.Name == "RoomConnector")?.GetComponent<RoomConnector>()?.SpawnPoint?.GameObject.Name;
             Assert.True(landing is not null && Built.Value[target].Any(o => o.Name == landing), $"{scene}: '{exit.Name}' lands at '{landing}', which '{target}' lacks");
         }
     }
@@ -130,9 +130,9 @@ public sealed class SiteDataTests
         foreach (var (scene, volume) in Tagged("Door"))
         {
             var door = volume.GetComponent<Door>();
-            Assert.True(door?.destinationSpawnPoint is not null, $"{scene}: the door '{volume.Name}' leads nowhere");
-            Assert.StartsWith("Env-", door!.destinationEnv?.Name ?? "", StringComparison.Ordinal);
-            var landing = door.destinationSpawnPoint!.Transform.Position;
+            Assert.True(door?.DestinationSpawnPoint is not null, $"{scene}: the door '{volume.Name}' leads nowhere");
+            Assert.StartsWith("Env-", door!.DestinationEnvironment?.Name ?? "", StringComparison.Ordinal);
+            var landing = door.DestinationSpawnPoint!.Transform.Position;
             foreach (var (other, box) in Tagged("Door").Where(d => d.Scene == scene)
                 .SelectMany(d => d.Zone.GetComponents<Platform.Physics.BoxCollider>().Select(b => (d.Zone, b))))
             {
@@ -150,8 +150,8 @@ public sealed class SiteDataTests
         {
             var objects = Built.Value[site];
             var connector = objects.Single(o => o.Name == "RoomConnector").GetComponent<RoomConnector>()!;
-            Assert.Equal("SpawnPoint-" + site, connector.spawnPoint?.GameObject.Name);
-            Assert.NotNull(connector.others);
+            Assert.Equal("SpawnPoint-" + site, connector.SpawnPoint?.GameObject.Name);
+            Assert.NotNull(connector.Others);
             Assert.Single(objects, o => o.GetComponent<MiniMapSystem>() is not null);
             Assert.Single(objects, o => o.GetComponent<SoundEffects>() is not null);
         }

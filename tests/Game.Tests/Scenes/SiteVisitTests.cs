@@ -17,7 +17,7 @@ public sealed class SiteVisitTests
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { Content = content, RoomTransport = new LoopbackRoomHub().CreateTransport });
         host.Start(scene);
-        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.playerRig is not null, maxFrames: 300), $"no avatar in {scene}");
+        Assert.True(host.StepUntil(() => host.World.TryGet<RoomConnector>()?.PlayerRig is not null, maxFrames: 300), $"no avatar in {scene}");
         host.StepSeconds(1f);
         return host;
     }
@@ -48,7 +48,7 @@ public sealed class SiteVisitTests
     {
         var host = Enter(scene);
         Assert.Equal(scene, host.World.Room.RoomName);
-        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
         var spawn = host.FindOrThrow("SpawnPoint-" + scene).Transform.Position;
         Assert.True(Vector3.Distance(spawn, body.Position) < 0.3f, $"the avatar stands at {body.Position}, not at {spawn}");
 
@@ -108,7 +108,7 @@ public sealed class SiteVisitTests
         content.Packages["MasjidilHaram"] = bundle;
         content.Packages["HaramLamp"] = bundle;
         var host = Enter(scene, content);
-        var rig = host.World.Get<RoomConnector>().playerRig!.Transform;
+        var rig = host.World.Get<RoomConnector>().PlayerRig!.Transform;
         var body = rig.GetChild(3);
         var yawRig = host.FindOrThrow("VRig").Transform;
         var pitchRig = host.FindOrThrow("HRig").Transform;
@@ -148,7 +148,7 @@ public sealed class SiteVisitTests
     public void In_a_narrow_or_railed_place_the_camera_stays_inside_it_even_in_a_jump(string scene, float minX, float maxX, float minZ, float maxZ, float floor)
     {
         var host = Enter(scene);
-        var rig = host.World.Get<RoomConnector>().playerRig!;
+        var rig = host.World.Get<RoomConnector>().PlayerRig!;
         var body = rig.Transform.GetChild(3);
         var yawRig = host.FindOrThrow("VRig").Transform;
         var pitchRig = host.FindOrThrow("HRig").Transform;
@@ -207,7 +207,7 @@ public sealed class SiteVisitTests
     public void Backing_up_to_the_glass_before_safa_keeps_the_camera_on_the_walkway()
     {
         var host = Enter("Sai");
-        var body = host.World.Get<RoomConnector>().playerRig!.Transform.GetChild(3);
+        var body = host.World.Get<RoomConnector>().PlayerRig!.Transform.GetChild(3);
         var camera = host.FindOrThrow("CameraRig").Transform;
         host.FindOrThrow("HRig").Transform.LocalRotation = Rotations.FromEuler(30, 0, 0); // looking down a little
         host.Input.SetKey(Key.S, true); // the avatar turns toward the camera and walks until the glass stops it
@@ -217,7 +217,7 @@ public sealed class SiteVisitTests
 
         var glassFace = host.FindOrThrow("GlassSafa").Transform.Position.Z + 0.1f;
         Assert.True(camera.Position.Z > glassFace + 0.1f, $"the camera passed over the glass to {camera.Position}");
-        Assert.False(host.World.Physics.Linecast(host.FindOrThrow("HRig").Transform.Position, camera.Position, out var hit, ignore: host.World.Get<RoomConnector>().playerRig),
+        Assert.False(host.World.Physics.Linecast(host.FindOrThrow("HRig").Transform.Position, camera.Position, out var hit, ignore: host.World.Get<RoomConnector>().PlayerRig),
             $"{hit.Collider?.GameObject.Name} stands between the camera and the avatar");
     }
 }

@@ -49,7 +49,7 @@ public sealed class LobbyClient
         return client;
     }
 
-    public GameObject? Rig => World.Find("RoomConnector")?.GetComponent<RoomConnector>()?.playerRig is { IsAlive: true } rig ? rig : null;
+    public GameObject? Rig => World.Find("RoomConnector")?.GetComponent<RoomConnector>()?.PlayerRig is { IsAlive: true } rig ? rig : null;
 
     public SceneUI Ui => World.Find("SceneUI")?.GetComponent<SceneUI>() ?? throw new InvalidOperationException("No SceneUI shown.");
 

@@ -13,16 +13,16 @@ public static class MenuScene
         var templates = new Dictionary<string, string>();
         foreach (var n in ids)
         {
-            templates[$"EmojiButton-{n}"] = Item($"EmojiButton-{n}", "EmojiButton", "lockbutton", n);
-            templates[$"ChatButton-{n}"] = Item($"ChatButton-{n}", "ChatWordsButton", "lockicon", n);
-            templates[$"ReactionButton-{n}"] = Item($"ReactionButton-{n}", "ActionsButton", "lockicon", n);
+            templates[$"EmojiButton-{n}"] = Item($"EmojiButton-{n}", "EmojiButton", "lockButton", n);
+            templates[$"ChatButton-{n}"] = Item($"ChatButton-{n}", "ChatWordsButton", "lockIcon", n);
+            templates[$"ReactionButton-{n}"] = Item($"ReactionButton-{n}", "ActionsButton", "lockIcon", n);
         }
         return templates;
     }
 
     private static string Item(string name, string type, string lockField, int n) => $$"""
         { "name": "{{name}}", "ui": { "size": [100, 80] }, "image": { "color": "#ffffff" },
-          "components": [ { "type": "{{type}}", "{{lockField}}": "@/{{name}}/Lock", "title": "Item {{n}}", "pricen": {{n * 10}}, "isnoor": {{(n % 2 == 0 ? "true" : "false")}} } ],
+          "components": [ { "type": "{{type}}", "{{lockField}}": "@/{{name}}/Lock", "title": "Item {{n}}", "priceNoor": {{n * 10}}, "isNoor": {{(n % 2 == 0 ? "true" : "false")}} } ],
           "children": [ { "name": "Lock", "ui": { "size": [20, 20] } } ] }
         """;
 
