@@ -162,6 +162,6 @@ public sealed class DownloadManager : Component
 
     private void SetUpdated(bool updated)
     {
-        if (World.TryGet<GameManager>() is { } gm) gm.GameIsUpdated = updated;
+        if (World.TryGet<GameManager>() is { } gameManager) gameManager.GameIsUpdated = updated;
     }
 }

@@ -43,7 +43,7 @@ public sealed class EnvironmentLoader : Component
     private void Missing(string why)
     {
         Log.Warning($"{this}: {why}");
-        if (World.TryGet<GameManager>() is { } gm && gm.GameObject.IsAlive) gm.ShowAlert(MissingTitle, MissingMessage);
+        if (World.TryGet<GameManager>() is { } gameManager && gameManager.GameObject.IsAlive) gameManager.ShowAlert(MissingTitle, MissingMessage);
     }
 
     protected override void OnDestroy()

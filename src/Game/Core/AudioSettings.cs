@@ -20,7 +20,7 @@ public sealed class AudioSettings : Component
     {
         SoundEffectsVolume = sfx;
         MusicVolume = music;
-        if (World.TryGet<SoundEffects>() is { AudioSource: { } aus }) aus.Volume = SoundEffectsVolume;
+        if (World.TryGet<SoundEffects>() is { AudioSource: { } source }) source.Volume = SoundEffectsVolume;
         Log.Info("sfx vol set");
         ApplyMusicVolume();
         World.TryGet<GameManager>()?.SaveSettings();

@@ -18,12 +18,12 @@ public sealed class ButtonClicks : Component
     }
 
     /// <summary>Loads the scene at once: no loading screen, no progress, no leaving the room.</summary>
-    public void ChangeScene(string sname) => World.Scenes.LoadSceneAsync(sname);
+    public void ChangeScene(string sceneName) => World.Scenes.LoadSceneAsync(sceneName);
 
-    private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
+    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
     {
-        yield return new WaitForSeconds(tmr);
-        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sname);
-        else Log.Error($"No GameManager to change to '{sname}'.");
+        yield return new WaitForSeconds(seconds);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sceneName);
+        else Log.Error($"No GameManager to change to '{sceneName}'.");
     }
 }

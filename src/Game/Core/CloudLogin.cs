@@ -87,7 +87,7 @@ public sealed partial class CloudLogin : Component
         catch (Exception e) { read = Task.FromException<IReadOnlyDictionary<string, string>?>(e); }
         World.Await(read, record =>
         {
-            if (World.TryGet<GameManager>() is { } gm)
+            if (World.TryGet<GameManager>() is { } gameManager)
             {
                 ApplyRecord(World.Get<Profile>(), World.Get<Wallet>(), record);
                 World.Get<Profile>().RestoreUnpushed();
@@ -169,7 +169,7 @@ public sealed partial class CloudLogin : Component
             return;
         }
         Log.Error("No content updater in the first scene; the content update is skipped.");
-        if (World.TryGet<GameManager>() is { } gm) gm.GameIsUpdated = true;
+        if (World.TryGet<GameManager>() is { } gameManager) gameManager.GameIsUpdated = true;
     }
 
     [GeneratedRegex("^ZevodazOvovuvuzo[0-9]{1,4}$", RegexOptions.CultureInvariant)]

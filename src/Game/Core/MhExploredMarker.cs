@@ -7,12 +7,12 @@ public sealed class MhExploredMarker : Component
 {
     protected override void Start()
     {
-        if (World.TryGet<GameManager>() is not { } gm)
+        if (World.TryGet<GameManager>() is not { } gameManager)
         {
             Log.Warning("The explored marker found no GameManager.");
             return;
         }
         World.Get<Profile>().MasjidilHaramExplored = 1;
-        gm.SaveSettings();
+        gameManager.SaveSettings();
     }
 }

@@ -14,15 +14,15 @@ public sealed class Settings : Component
 
     protected override void Start()
     {
-        var gm = World.TryGet<GameManager>();
-        if (gm is null)
+        var gameManager = World.TryGet<GameManager>();
+        if (gameManager is null)
         {
             Log.Error("The settings panel found no GameManager.");
             return;
         }
         SoundEffectsSlider?.SetValueWithoutNotify(World.Get<AudioSettings>().SoundEffectsVolume);
         MusicSlider?.SetValueWithoutNotify(World.Get<AudioSettings>().MusicVolume);
-        if (gm.GraphicsQuality >= 0 && gm.GraphicsQuality < QualityButtons.Length) QualityButtons[gm.GraphicsQuality].GetComponent<CustomButton>()?.ActivateButton(true);
+        if (gameManager.GraphicsQuality >= 0 && gameManager.GraphicsQuality < QualityButtons.Length) QualityButtons[gameManager.GraphicsQuality].GetComponent<CustomButton>()?.ActivateButton(true);
         // Listeners only now, so that opening the panel saves nothing.
         SoundEffectsSlider?.OnValueChanged.AddListener(_ => SaveVolumeSettings());
         MusicSlider?.OnValueChanged.AddListener(_ => SaveVolumeSettings());
@@ -57,7 +57,7 @@ public sealed class Settings : Component
 
     public void OpenUrl(string url)
     {
-        if (World.TryGet<GameManager>() is { IsLive: true } gm) gm.OpenLink(url);
+        if (World.TryGet<GameManager>() is { IsLive: true } gameManager) gameManager.OpenLink(url);
         else if (!Services.Device.OpenUrl(url)) Log.Warning($"Could not open {url}.");
     }
 

@@ -36,16 +36,16 @@ public sealed class Transition : Component
 
     protected override void Update(float dt)
     {
-        var perc = World.TryGet<SceneChange>()?.LoadingPercent ?? 0;
-        if (LoadingPercent is not null) LoadingPercent.Text = MathF.Round(perc).ToString("0", CultureInfo.InvariantCulture) + "%";
+        var percent = World.TryGet<SceneChange>()?.LoadingPercent ?? 0;
+        if (LoadingPercent is not null) LoadingPercent.Text = MathF.Round(percent).ToString("0", CultureInfo.InvariantCulture) + "%";
         if (LoadingFill is null) return;
-        var x = FillMin + FillPerPercent * perc;
+        var x = FillMin + FillPerPercent * percent;
         if (LoadingFill.GetComponent<RectTransform>() is { } rect) rect.Position = new Vector2(x, rect.Position.Y);
         else LoadingFill.Transform.LocalPosition = LoadingFill.Transform.LocalPosition with { X = x };
     }
 
     /// <summary>The bar's local x for a percentage.</summary>
-    public static float FillX(float perc) => FillMin + FillPerPercent * perc;
+    public static float FillX(float percent) => FillMin + FillPerPercent * percent;
 
     private string BackgroundOf(string scene) => scene switch
     {

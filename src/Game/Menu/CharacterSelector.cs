@@ -52,8 +52,8 @@ public sealed class CharacterSelector : Component
         SoundEffects.Play(this, "buttonpress");
         foreach (var list in new[] { TargetParent, TargetParentShop, ReactionsContentOne, ReactionsContentTwo, EmojisContentOne, EmojisContentTwo, ChatsContentOne, ChatsContentTwo })
             Clear(list);
-        var gm = World.TryGet<GameManager>();
-        if (gm is null)
+        var gameManager = World.TryGet<GameManager>();
+        if (gameManager is null)
         {
             Log.Error("The lists found no GameManager.");
             return;
@@ -71,21 +71,21 @@ public sealed class CharacterSelector : Component
 
         foreach (var id in owned.Reactions.ToArray())
             Item<ActionsButton>("ReactionButton-", id, ReactionsContentOne, b => b.InShop = true);
-        for (var n = 1; n <= gm.CountReactions; n++)
+        for (var n = 1; n <= gameManager.CountReactions; n++)
         {
             var id = Id(n);
             Item<ActionsButton>("ReactionButton-", id, ReactionsContentTwo, b => { b.InShop = true; b.LockIcon?.SetActive(!owned.Reactions.Contains(id)); });
         }
         foreach (var id in owned.Emojis.ToArray())
             Item<EmojiButton>("EmojiButton-", id, EmojisContentOne, b => { b.InShop = true; b.LockButton?.SetActive(!owned.Emojis.Contains(id)); });
-        for (var n = 1; n <= gm.CountEmojis; n++)
+        for (var n = 1; n <= gameManager.CountEmojis; n++)
         {
             var id = Id(n);
             Item<EmojiButton>("EmojiButton-", id, EmojisContentTwo, b => { b.InShop = true; b.LockButton?.SetActive(!owned.Emojis.Contains(id)); });
         }
         foreach (var id in owned.Chats.ToArray())
             Item<ChatWordsButton>("ChatButton-", id, ChatsContentOne, b => b.InShop = true);
-        for (var n = 1; n <= gm.CountChats; n++)
+        for (var n = 1; n <= gameManager.CountChats; n++)
         {
             var id = Id(n);
             Item<ChatWordsButton>("ChatButton-", id, ChatsContentTwo, b => { b.InShop = true; b.LockIcon?.SetActive(!owned.Chats.Contains(id)); });
@@ -93,12 +93,12 @@ public sealed class CharacterSelector : Component
     }
 
     /// <summary>The price panel: the pick's title and price, the price before the discount, and the shop selection's prices.</summary>
-    public void ShowPrice(string pickTitle, bool isnoor, int noorPrice, int quelbitPrice)
+    public void ShowPrice(string pickTitle, bool isNoor, int noorPrice, int quelbitPrice)
     {
-        var gm = World.TryGet<GameManager>();
+        var gameManager = World.TryGet<GameManager>();
         if (Title is not null) Title.Text = pickTitle;
-        var discount = gm?.Discount ?? 0;
-        if (isnoor)
+        var discount = gameManager?.Discount ?? 0;
+        if (isNoor)
         {
             PriceQuelbit?.SetActive(false);
             PriceNoor?.SetActive(true);

@@ -16,25 +16,25 @@ public sealed class CurrencyButton : Component
     public void BuyNow()
     {
         SoundEffects.Play(this, "buyquelbitnoor");
-        var gm = World.TryGet<GameManager>();
-        if (gm is null) return;
+        var gameManager = World.TryGet<GameManager>();
+        if (gameManager is null) return;
         var wallet = World.Get<Wallet>();
         if (IsNoor)
         {
-            if (wallet.Coins < QuelbitEquivalent || QuelbitEquivalent < 0) gm.ShowCustomAlert("SimpleAlertMoney");
+            if (wallet.Coins < QuelbitEquivalent || QuelbitEquivalent < 0) gameManager.ShowCustomAlert("SimpleAlertMoney");
             else if (wallet.CreditNoors(Amount)) wallet.DebitCoins(QuelbitEquivalent);
         }
         else wallet.CreditCoins(Amount);
-        gm.SaveSettings();
+        gameManager.SaveSettings();
     }
 
     public void ConvertNoorToQuelbits()
     {
-        var gm = World.TryGet<GameManager>();
+        var gameManager = World.TryGet<GameManager>();
         var wallet = World.TryGet<Wallet>();
-        if (gm is null || wallet is null || wallet.Noors < ConvertNoor) return;
+        if (gameManager is null || wallet is null || wallet.Noors < ConvertNoor) return;
         if (!wallet.CreditCoins(ConvertQuelbit)) return;
         wallet.DebitNoors(ConvertNoor);
-        gm.SaveSettings();
+        gameManager.SaveSettings();
     }
 }

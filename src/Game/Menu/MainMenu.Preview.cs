@@ -13,23 +13,23 @@ public sealed partial class MainMenu
     public const string PreviewPrefix = "Char";
 
     /// <summary>The preview template of an avatar id: "ZevodazOvovuvuzo3" gives "Char3".</summary>
-    public static string PreviewTemplate(string mchar) => mchar.Replace(AvatarPrefix, PreviewPrefix, StringComparison.Ordinal);
+    public static string PreviewTemplate(string character) => character.Replace(AvatarPrefix, PreviewPrefix, StringComparison.Ordinal);
 
-    /// <summary>Shows the avatar as the preview model; with <paramref name="touse"/> also makes it the avatar in use and saves.</summary>
-    public void ChooseCharacter(string mchar, bool touse)
+    /// <summary>Shows the avatar as the preview model; with <paramref name="toUse"/> also makes it the avatar in use and saves.</summary>
+    public void ChooseCharacter(string character, bool toUse)
     {
-        var gm = World.TryGet<GameManager>();
-        var preview = PreviewTemplate(mchar);
+        var gameManager = World.TryGet<GameManager>();
+        var preview = PreviewTemplate(character);
         // Nothing is saved or removed for an avatar the build cannot show or spawn.
-        if (World.Catalogue.GetTemplate(preview) is null || (touse && World.Catalogue.GetTemplate(mchar) is null))
+        if (World.Catalogue.GetTemplate(preview) is null || (toUse && World.Catalogue.GetTemplate(character) is null))
         {
-            Log.Error($"No avatar '{mchar}' with a preview '{preview}' in this build; the choice is ignored.");
+            Log.Error($"No avatar '{character}' with a preview '{preview}' in this build; the choice is ignored.");
             return;
         }
-        if (touse && gm is not null)
+        if (toUse && gameManager is not null)
         {
-            World.Get<Profile>().CurrentCharacter = mchar;
-            gm.SaveSettings();
+            World.Get<Profile>().CurrentCharacter = character;
+            gameManager.SaveSettings();
         }
         if (CharacterPlaceholder is null)
         {
@@ -63,14 +63,14 @@ public sealed partial class MainMenu
     }
 
     /// <summary>Moves the preview camera to the close-up or the full view and switches it on.</summary>
-    public void CloseUpCamera(bool bl)
+    public void CloseUpCamera(bool closeUp)
     {
         var cam = World.Find("AvatarCam");
         if (cam is null) return;
-        var point = World.Find(bl ? "AvatarCamPoint2" : "AvatarCamPoint1");
+        var point = World.Find(closeUp ? "AvatarCamPoint2" : "AvatarCamPoint1");
         if (point is null)
         {
-            Log.Warning($"The menu has no camera point '{(bl ? "AvatarCamPoint2" : "AvatarCamPoint1")}'.");
+            Log.Warning($"The menu has no camera point '{(closeUp ? "AvatarCamPoint2" : "AvatarCamPoint1")}'.");
             return;
         }
         cam.Transform.Position = point.Transform.Position;

@@ -52,8 +52,8 @@ public sealed partial class MainMenu : Component
         Tutorial?.SetActive(false);
         WaitText?.SetActive(false);
 
-        var gm = World.TryGet<GameManager>();
-        if (gm is null)
+        var gameManager = World.TryGet<GameManager>();
+        if (gameManager is null)
         {
             Log.Error("The menu found no GameManager.");
             return;
@@ -73,15 +73,15 @@ public sealed partial class MainMenu : Component
             AvatarScreen?.SetActive(false);
             UsernameScreen?.SetActive(false);
             ChooseCharacter(World.Get<Profile>().ChosenCharacter, true);
-            gm.ShowEarlyAccessPopup();
+            gameManager.ShowEarlyAccessPopup();
             // The survey button follows the same rule on every visit, not the scene's first state.
-            if (gm.GameIsUpdated) SurveyButton?.SetActive(SurveyOffered(gm));
+            if (gameManager.GameIsUpdated) SurveyButton?.SetActive(SurveyOffered(gameManager));
         }
         // The avatar screen locks only what the player does not own.
         var owned = World.Get<OwnedItems>();
         foreach (var b in AvatarButtons)
             if (b.GetComponent<AvatarButton>()?.Padlock is { } padlock) padlock.SetActive(!owned.Characters.Contains(b.Name));
-        if (!gm.GameIsUpdated)
+        if (!gameManager.GameIsUpdated)
         {
             MainScreen?.SetActive(false);
             SurveyContainer()?.SetActive(false);
@@ -127,14 +127,14 @@ public sealed partial class MainMenu : Component
     public void ShowMainMenu()
     {
         if (!GameObject.IsAlive) return;
-        var gm = World.TryGet<GameManager>();
-        SurveyButton?.SetActive(gm is not null && SurveyOffered(gm));
+        var gameManager = World.TryGet<GameManager>();
+        SurveyButton?.SetActive(gameManager is not null && SurveyOffered(gameManager));
         WaitText?.SetActive(false);
         MainScreen?.SetActive(true);
         SurveyContainer()?.SetActive(true);
     }
 
-    private static bool SurveyOffered(GameManager gm) => gm.World.Get<Profile>().MasjidilHaramExplored == 1 && gm.SurveyClicked != 1;
+    private static bool SurveyOffered(GameManager gameManager) => gameManager.World.Get<Profile>().MasjidilHaramExplored == 1 && gameManager.SurveyClicked != 1;
 
     private GameObject? SurveyContainer() => SurveyButton?.Transform.Parent?.GameObject;
 
@@ -170,9 +170,9 @@ public sealed partial class MainMenu : Component
 
     public void CheckUsernameExist()
     {
-        var gm = World.TryGet<GameManager>();
+        var gameManager = World.TryGet<GameManager>();
         var text = NicknameInput?.Text ?? "";
-        if (gm is null) return;
+        if (gameManager is null) return;
         if (!IsValidName(text))
         {
             AlertInvalidUsername();
@@ -182,7 +182,7 @@ public sealed partial class MainMenu : Component
         UsernameTaken?.SetActive(false);
         if (text == World.Get<Profile>().Nickname) return;
         World.Get<Profile>().Nickname = text;
-        gm.SaveSettings();
+        gameManager.SaveSettings();
     }
 
     public void TryEditUsername()
@@ -214,59 +214,59 @@ public sealed partial class MainMenu : Component
     {
         SupportObject?.SetActive(true);
         yield return new WaitUntil(() => SupportObject is null || !SupportObject.ActiveSelf);
-        var gm = World.TryGet<GameManager>();
-        if (gm is null) yield break;
-        if (gm.TutorialShown == 1)
+        var gameManager = World.TryGet<GameManager>();
+        if (gameManager is null) yield break;
+        if (gameManager.TutorialShown == 1)
         {
             var typed = NicknameInput?.Text ?? World.Get<Profile>().Nickname;
             if (IsValidName(typed)) World.Get<Profile>().Nickname = typed;
             else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{World.Get<Profile>().Nickname}'.");
-            gm.SaveSettings();
+            gameManager.SaveSettings();
             ChangeScene("Lobby");
         }
         else
         {
             Tutorial?.SetActive(true);
-            gm.TutorialShown = 1;
-            gm.SaveSettings();
+            gameManager.TutorialShown = 1;
+            gameManager.SaveSettings();
         }
     }
 
     public void GoToLobby() => ChangeScene("Lobby");
 
-    public void ChangeScene(string sn)
+    public void ChangeScene(string sceneName)
     {
         if (_sceneAsked) return;
         _sceneAsked = true;
         if (World.Catalogue.GetTemplate(ButtonClicks.LoadingScreen) is null) Log.Error($"No template named '{ButtonClicks.LoadingScreen}'.");
         else World.Instantiate(ButtonClicks.LoadingScreen);
-        StartCoroutine(ChangeSceneWithTimer(2, sn));
+        StartCoroutine(ChangeSceneWithTimer(2, sceneName));
     }
 
-    private IEnumerator ChangeSceneWithTimer(float tmr, string sn)
+    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
     {
-        yield return new WaitForSeconds(tmr);
-        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sn);
-        else Log.Error($"No GameManager to change to '{sn}'.");
+        yield return new WaitForSeconds(seconds);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sceneName);
+        else Log.Error($"No GameManager to change to '{sceneName}'.");
     }
 
     public void OpenSurvey()
     {
-        var gm = World.TryGet<GameManager>();
-        if (gm is null) return;
-        if (gm.SurveyClicked == 1)
+        var gameManager = World.TryGet<GameManager>();
+        if (gameManager is null) return;
+        if (gameManager.SurveyClicked == 1)
         {
             // The bonus is paid once per player.
             SurveyButton?.SetActive(false);
-            OpenUrl(gm.SurveyUrl);
+            OpenUrl(gameManager.SurveyUrl);
             return;
         }
-        gm.SurveyClicked = 1;
+        gameManager.SurveyClicked = 1;
         World.Get<Wallet>().CreditNoors(5);
-        gm.SaveSettings();
-        gm.ShowAlert("5 Noors Bonus", "Congratulations, you got 5 Noors Bonus.");
+        gameManager.SaveSettings();
+        gameManager.ShowAlert("5 Noors Bonus", "Congratulations, you got 5 Noors Bonus.");
         SurveyButton?.SetActive(false);
-        OpenUrl(gm.SurveyUrl);
+        OpenUrl(gameManager.SurveyUrl);
     }
 
     private void OpenUrl(string? url)
@@ -286,10 +286,10 @@ public sealed partial class MainMenu : Component
         }
         go.SetActive(false);
         if (go != AvatarScreen) return;
-        var gm = World.TryGet<GameManager>();
+        var gameManager = World.TryGet<GameManager>();
         // The wait notice only while the update holds the main screen back.
-        if (gm is { GameIsUpdated: false }) WaitText?.SetActive(true);
-        gm?.ShowEarlyAccessPopup();
+        if (gameManager is { GameIsUpdated: false }) WaitText?.SetActive(true);
+        gameManager?.ShowEarlyAccessPopup();
     }
 
     public void InstantiateTemplate(GameObject go)
@@ -298,7 +298,7 @@ public sealed partial class MainMenu : Component
         World.Instantiate(go);
     }
 
-    public void OpenCurrencies(bool isnoor)
+    public void OpenCurrencies(bool isNoor)
     {
         SoundEffects.Play(this, "buttonpress");
         if (World.Catalogue.GetTemplate("Currencies") is null)
@@ -307,7 +307,7 @@ public sealed partial class MainMenu : Component
             return;
         }
         var popup = World.Instantiate("Currencies");
-        if (popup.GetComponent<Currencies>() is { } currencies) currencies.IsNoor = isnoor;
+        if (popup.GetComponent<Currencies>() is { } currencies) currencies.IsNoor = isNoor;
         else Log.Error("The template 'Currencies' carries no Currencies.");
     }
 
@@ -315,17 +315,17 @@ public sealed partial class MainMenu : Component
 
     public void ComingSoon2() => World.TryGet<GameManager>()?.ShowCustomAlert("SimpleAlertFriends");
 
-    public void AddCoins(int amt)
+    public void AddCoins(int amount)
     {
-        if (World.TryGet<GameManager>() is { } gm && World.Get<Wallet>().CreditCoins(amt)) gm.SaveSettings();
+        if (World.TryGet<GameManager>() is { } gameManager && World.Get<Wallet>().CreditCoins(amount)) gameManager.SaveSettings();
     }
 
     // ---------- gender filter of the avatar screen
 
-    public void FilterAvatarShowMale(bool bl)
+    public void FilterAvatarShowMale(bool male)
     {
         foreach (var b in AvatarButtons)
-            if (b.GetComponent<AvatarButton>() is { } ab) b.SetActive(ab.Female != bl);
+            if (b.GetComponent<AvatarButton>() is { } button) b.SetActive(button.Female != male);
     }
 
     public void FilterAvatarShowAll()

@@ -20,16 +20,16 @@ public sealed class PageMyCharacter : Component
         if (PageOutfits is not null) OpenPage(PageOutfits);
     }
 
-    public void OpenPage(GameObject toopen)
+    public void OpenPage(GameObject toOpen)
     {
         SoundEffects.Play(this, "buttonpress");
         PageOutfits?.SetActive(false);
         PageReactions?.SetActive(false);
         PageChats?.SetActive(false);
         PageEmojis?.SetActive(false);
-        toopen.SetActive(true);
-        if (toopen == PageOutfits || toopen == PageReactions) World.TryGet<MainMenu>()?.CloseUpCamera(false);
-        else if (toopen == PageChats || toopen == PageEmojis) World.TryGet<MainMenu>()?.CloseUpCamera(true);
+        toOpen.SetActive(true);
+        if (toOpen == PageOutfits || toOpen == PageReactions) World.TryGet<MainMenu>()?.CloseUpCamera(false);
+        else if (toOpen == PageChats || toOpen == PageEmojis) World.TryGet<MainMenu>()?.CloseUpCamera(true);
     }
 
     public void DeactivateButtons()

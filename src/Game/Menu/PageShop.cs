@@ -60,17 +60,17 @@ public sealed partial class PageShop : Component
     public void Buy(ShopPick pick, CharacterSelector? selector)
     {
         SoundEffects.Play(this, "buyitem");
-        var gm = World.TryGet<GameManager>();
+        var gameManager = World.TryGet<GameManager>();
         var wallet = World.TryGet<Wallet>();
         var owned = World.TryGet<OwnedItems>();
-        if (gm is null || wallet is null || owned is null)
+        if (gameManager is null || wallet is null || owned is null)
         {
             Log.Error("The shop found no GameManager.");
             return;
         }
         if (!Covers(wallet, pick))
         {
-            gm.ShowCustomAlert(pick.InNoor && pick.Price != 0 ? "SimpleAlertMoneyNoor" : "SimpleAlertMoneyQuelbit");
+            gameManager.ShowCustomAlert(pick.InNoor && pick.Price != 0 ? "SimpleAlertMoneyNoor" : "SimpleAlertMoneyQuelbit");
             return;
         }
         if (pick.Avatar.Length > 0)
@@ -98,7 +98,7 @@ public sealed partial class PageShop : Component
             selector?.UpdateCharacterSelectors();
         }
         selector?.BuyButton?.SetActive(false);
-        gm.SaveSettings();
+        gameManager.SaveSettings();
     }
 
     private static bool Covers(Wallet wallet, ShopPick pick) => pick.Price != 0 && (pick.InNoor ? wallet.Noors : wallet.Coins) >= pick.Price;

@@ -89,13 +89,13 @@ public sealed class PurchaseManager : Component, IStoreListener
 
     public PurchaseProcessingResult ProcessPurchase(StorePurchase purchase)
     {
-        var gm = World.TryGet<GameManager>();
+        var gameManager = World.TryGet<GameManager>();
         var id = purchase.Product.Id;
-        if (!GameObject.IsAlive || gm is null) return PurchaseProcessingResult.Pending;
+        if (!GameObject.IsAlive || gameManager is null) return PurchaseProcessingResult.Pending;
         if (World.Get<Wallet>().IsCredited(purchase.TransactionId))
         {
             Log.Info($"The transaction {purchase.TransactionId} of '{id}' was credited before; it is not credited again.");
-            return Answer(gm, id);
+            return Answer(gameManager, id);
         }
         var ids = Ids;
         var credit = 0;
@@ -116,14 +116,14 @@ public sealed class PurchaseManager : Component, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         Log.Info("Purchase Complete - Product: " + id);
-        return Answer(gm, id);
+        return Answer(gameManager, id);
     }
 
     /// <summary>
     /// Done with the store only once the credit is lasting: in the player's record (a push confirms it) or, without a
     /// login, in the preferences written to disk. Until then the ledger keeps the transaction from a second credit.
     /// </summary>
-    private PurchaseProcessingResult Answer(GameManager gm, string id)
+    private PurchaseProcessingResult Answer(GameManager gameManager, string id)
     {
         if (Services.Cloud is { IsLoggedIn: true }) return PurchaseProcessingResult.Pending;
         if (World.Get<Wallet>().SaveDurably()) return PurchaseProcessingResult.Complete;

@@ -78,9 +78,9 @@ public static class ShopExpression
         copy.Transform.Position += offset;
     }
 
-    private static void Price(Component button, string title, bool isnoor, int pricen, int priced)
+    private static void Price(Component button, string title, bool isNoor, int priceNoor, int priceQuelbit)
     {
-        if (Selector(button) is { } selector) selector.ShowPrice(title, isnoor, pricen, priced);
+        if (Selector(button) is { } selector) selector.ShowPrice(title, isNoor, priceNoor, priceQuelbit);
         else button.Log.Warning($"No '{CharacterSelector.ObjectName}' to show the price in.");
     }
 

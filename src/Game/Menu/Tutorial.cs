@@ -12,11 +12,11 @@ public sealed class Tutorial : Component
 
     protected override void Start() => ShowPage(CurrentPage);
 
-    public void ShowPage(int pg)
+    public void ShowPage(int page)
     {
-        PreviousButton?.SetActive(pg > 0);
-        NextButton?.SetActive(pg < Pages.Length - 1);
-        for (var i = 0; i < Pages.Length; i++) Pages[i].SetActive(i == pg);
+        PreviousButton?.SetActive(page > 0);
+        NextButton?.SetActive(page < Pages.Length - 1);
+        for (var i = 0; i < Pages.Length; i++) Pages[i].SetActive(i == page);
     }
 
     public void NextPage()

@@ -42,7 +42,7 @@ public sealed class CamCollisionDetection : Component
     public void Place()
     {
         if (CameraTarget is null || LookTarget is null) return;
-        var avatar = World.TryGet<RoomConnector>() is { IsLive: true } rc && GameObject.Exists(rc.PlayerRig) ? rc.PlayerRig : null;
+        var avatar = World.TryGet<RoomConnector>() is { IsLive: true } connector && GameObject.Exists(connector.PlayerRig) ? connector.PlayerRig : null;
         var watched = LookTarget.Transform.Position;
         var ideal = Transform.Position;
         var reach = LevelReach(watched, ideal, avatar);

@@ -33,7 +33,7 @@ public sealed class FallRecovery : NetworkedComponent
 
         Body.Position = spawn.Position;
         Body.Rotation = spawn.Rotation;
-        if (Body.GameObject.GetComponent<Rigidbody>() is { } rb) rb.Velocity = Vector3.Zero;
+        if (Body.GameObject.GetComponent<Rigidbody>() is { } body) body.Velocity = Vector3.Zero;
         Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The avatar fell out of the scene at ({fell.X:0.#}, {fell.Y:0.#}, {fell.Z:0.#}); put back at {spawn.GameObject.Name}."));
     }
 }

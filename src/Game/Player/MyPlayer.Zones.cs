@@ -59,10 +59,10 @@ public sealed partial class MyPlayer
         // A pickup touched by several colliders, or again before it is gone, gives its Noor once.
         if (!pickup.IsAlive) return;
         World.Destroy(pickup);
-        if (World.TryGet<GameManager>() is { } gm)
+        if (World.TryGet<GameManager>() is { } gameManager)
         {
             World.Get<Wallet>().Noors += 1;
-            gm.SaveSettings();
+            gameManager.SaveSettings();
         }
         Services.Preferences.SetString(pickup.Name, NoorDay.Today(Services.Device));
         SoundEffects.Play(this, "noorpickup");
@@ -83,13 +83,13 @@ public sealed partial class MyPlayer
             return;
         }
         _leavingScene = true;
-        if (World.TryGet<SoundEffects>() is { } fx)
+        if (World.TryGet<SoundEffects>() is { } soundEffects)
         {
-            fx.FootstepsWalk?.SetActive(false);
-            fx.FootstepsRun?.SetActive(false);
+            soundEffects.FootstepsWalk?.SetActive(false);
+            soundEffects.FootstepsRun?.SetActive(false);
         }
         Door.ShowTransition(this);
-        if (World.TryGet<GameManager>() is { } gm)
+        if (World.TryGet<GameManager>() is { } gameManager)
         {
             if (spawn is not null) World.Get<SceneChange>().CustomSpawnPoint = spawn;
             World.Get<SceneChange>().SceneToLoad = scene;
@@ -97,13 +97,13 @@ public sealed partial class MyPlayer
         StartCoroutine(ChangeSceneWithTimer(ExitDelay, scene));
     }
 
-    private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
+    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
     {
-        yield return new WaitForSeconds(tmr);
+        yield return new WaitForSeconds(seconds);
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
-        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sname);
-        else World.Scenes.LoadSceneAsync(sname);
+        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sceneName);
+        else World.Scenes.LoadSceneAsync(sceneName);
     }
 
     private void EnterDoor(GameObject volume)

@@ -37,10 +37,10 @@ public sealed partial class MyPlayer : NetworkedComponent
         if (IsMine) _anim = FindOwnCharacter();
         // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.
         else foreach (var body in GameObject.GetComponents<Platform.Physics.Collider>().Where(c => !c.IsTrigger)) body.Enabled = false;
-        if (World.TryGet<GameManager>() is { } gm)
+        if (World.TryGet<GameManager>() is { } gameManager)
         {
-            Speed = gm.WalkSpeed;
-            RunningSpeed = gm.RunSpeed;
+            Speed = gameManager.WalkSpeed;
+            RunningSpeed = gameManager.RunSpeed;
         }
         StartConnectivityProbe();
     }
@@ -66,7 +66,7 @@ public sealed partial class MyPlayer : NetworkedComponent
         _anim?.SetBool(actionName, true);
     }
 
-    public void CharacterIsRunning(bool isit) => IsRunning = isit;
+    public void CharacterIsRunning(bool running) => IsRunning = running;
 
     protected override void FixedUpdate(float dt)
     {
@@ -105,21 +105,21 @@ public sealed partial class MyPlayer : NetworkedComponent
             Transform.Position += Transform.Forward * chosen * dt;
         }
 
-        var fx = World.TryGet<SoundEffects>();
+        var soundEffects = World.TryGet<SoundEffects>();
         if (moving)
         {
             CancelAction();
             _anim?.SetBool("Walking", !IsRunning);
             _anim?.SetBool("Running", IsRunning);
-            fx?.FootstepsWalk?.SetActive(!IsRunning);
-            fx?.FootstepsRun?.SetActive(IsRunning);
+            soundEffects?.FootstepsWalk?.SetActive(!IsRunning);
+            soundEffects?.FootstepsRun?.SetActive(IsRunning);
         }
         else
         {
             _anim?.SetBool("Walking", false);
             _anim?.SetBool("Running", false);
-            fx?.FootstepsWalk?.SetActive(false);
-            fx?.FootstepsRun?.SetActive(false);
+            soundEffects?.FootstepsWalk?.SetActive(false);
+            soundEffects?.FootstepsRun?.SetActive(false);
         }
     }
 }

@@ -39,9 +39,9 @@ public sealed class PlayerController : Component
         if (World.TryGet<RoomConnector>() is { } connector) connector.CurrentEnvironment = door.AreaName;
     }
 
-    private IEnumerator ChangeSceneWithTimer(float tmr, string sname)
+    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
     {
-        yield return new WaitForSeconds(tmr);
-        World.TryGet<SceneChange>()?.ChangeScene(sname);
+        yield return new WaitForSeconds(seconds);
+        World.TryGet<SceneChange>()?.ChangeScene(sceneName);
     }
 }

@@ -24,7 +24,7 @@ public abstract class PlayerFollowerAbove : Component
     private IEnumerator StartFollowingPlayer()
     {
         yield return new WaitForSeconds(1f);
-        var own = World.TryGet<RoomConnector>() is { IsLive: true } rc ? rc.PlayerRig : null;
+        var own = World.TryGet<RoomConnector>() is { IsLive: true } connector ? connector.PlayerRig : null;
         _player = (GameObject.Exists(own) && own!.World == World ? own.SelfAndDescendants().FirstOrDefault(o => o.Name == "Player" && o.IsAlive && o.ActiveInHierarchy) : null)
             ?? World.Find("Player");
         _started = true;

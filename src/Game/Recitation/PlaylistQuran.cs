@@ -54,7 +54,7 @@ public sealed class PlaylistQuran : Component
         }
     }
 
-    public void TogglePlaylistQuran(bool bl) => PlaylistQuranView?.SetActive(bl);
+    public void TogglePlaylistQuran(bool show) => PlaylistQuranView?.SetActive(show);
 
     public void PlayByIndex(int idx)
     {

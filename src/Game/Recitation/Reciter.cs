@@ -50,17 +50,17 @@ public sealed class Reciter : Component
             Log.Error($"Recitations come only over https, from this machine or from the recitation host, not from '{url}'.");
             yield break;
         }
-        var www = WebRequest.GetAudioClip(World, url, MaxClipBytes);
+        var request = WebRequest.GetAudioClip(World, url, MaxClipBytes);
         try
         {
-            while (!www.IsDone)
+            while (!request.IsDone)
             {
-                var percent = www.Progress * 100;
+                var percent = request.Progress * 100;
                 Log.Info("Percentage: " + percent.ToString(CultureInfo.InvariantCulture));
                 if (Percent is not null) Percent.Text = Math.Floor(percent).ToString(CultureInfo.InvariantCulture) + "%";
                 yield return null;
             }
-            if (www.Result == Platform.Services.WebResult.Success && www.AudioClip is { } clip)
+            if (request.Result == Platform.Services.WebResult.Success && request.AudioClip is { } clip)
             {
                 Log.Info("Download success");
                 Log.Info("About to play: " + SurahLink);
@@ -73,9 +73,9 @@ public sealed class Reciter : Component
                 PlayButton?.SetActive(true);
                 Loading?.SetActive(false);
             }
-            else Log.Error(www.Error);
+            else Log.Error(request.Error);
         }
-        finally { www.Dispose(); }
+        finally { request.Dispose(); }
     }
 
     public void ValueChangeCheck()

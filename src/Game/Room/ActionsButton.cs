@@ -37,18 +37,18 @@ public sealed class ActionsButton : Component
 
     private void PlayOnAvatar()
     {
-        var sui = LocalAvatar.Interface(World);
+        var sceneUi = LocalAvatar.Interface(World);
         var player = LocalAvatar.Player(World);
         if (player is null)
         {
             Log.Info("No avatar yet; the action is not played.");
-            sui?.ClosePanel(sui.ActionsContainer);
+            sceneUi?.ClosePanel(sceneUi.ActionsContainer);
             return;
         }
         SoundEffects.Play(this, "popups");
         var flag = "Action" + GetActionName(Name);
         player.CancelAction();
         player.SetActionTrigger(flag);
-        sui?.ClosePanel(sui.ActionsContainer);
+        sceneUi?.ClosePanel(sceneUi.ActionsContainer);
     }
 }

@@ -21,12 +21,12 @@ internal static class BalloonSender
     public static void Send(Component button, string templateName, float scale, Func<SceneUI, GameObject?> panel)
     {
         var world = button.World;
-        var sui = LocalAvatar.Interface(world);
+        var sceneUi = LocalAvatar.Interface(world);
         var avatar = LocalAvatar.Rig(world);
         if (!world.Room.InRoom || avatar is null)
         {
             button.Log.Info($"No avatar in a room yet; '{templateName}' is not sent.");
-            sui?.ClosePanel(panel(sui));
+            sceneUi?.ClosePanel(panel(sceneUi));
             return;
         }
 
@@ -36,7 +36,7 @@ internal static class BalloonSender
         last.Value = null;
 
         var id = Random.Shared.Next(0, 999999).ToString(CultureInfo.InvariantCulture);
-        if (world.TryGet<GameManager>() is { } gm) gm.BalloonId = id;
+        if (world.TryGet<GameManager>() is { } gameManager) gameManager.BalloonId = id;
 
         if (world.Catalogue.GetTemplate(templateName) is null) button.Log.Error($"No balloon template named '{templateName}'.");
         else
@@ -50,7 +50,7 @@ internal static class BalloonSender
                 last.Value = balloon;
             }
         }
-        if (sui is not null) sui.ClosePanel(panel(sui));
+        if (sceneUi is not null) sceneUi.ClosePanel(panel(sceneUi));
         else button.Log.Warning("No SceneUI to close the panel.");
     }
 }

@@ -29,7 +29,7 @@ public sealed class SceneUI : Component
 
     protected override void Start()
     {
-        if (World.TryGet<GameManager>() is { } gm) gm.LoadSettings();
+        if (World.TryGet<GameManager>() is { } gameManager) gameManager.LoadSettings();
         else Log.Warning("SceneUI found no GameManager; the panels stay empty.");
         EmojiContainer?.SetActive(false);
         ActionsContainer?.SetActive(false);
@@ -181,10 +181,10 @@ public sealed class SceneUI : Component
     }
 
     /// <summary>Shown while the local avatar stands in an info or action zone; the sound plays either way.</summary>
-    public void ShowInteractButton(bool bl)
+    public void ShowInteractButton(bool show)
     {
         SoundEffects.Play(this, "buttonpress");
-        InteractButton?.SetActive(bl);
+        InteractButton?.SetActive(show);
     }
 
     /// <summary>The interact button: the info popup of the zone, or the action of the spot, where the avatar stands.</summary>
@@ -209,7 +209,7 @@ public sealed class SceneUI : Component
 
     public void ComingSoon()
     {
-        if (World.TryGet<GameManager>() is { } gm) gm.ShowCustomAlert(VoiceAlert);
+        if (World.TryGet<GameManager>() is { } gameManager) gameManager.ShowCustomAlert(VoiceAlert);
         else Log.Warning($"No GameManager to show '{VoiceAlert}'.");
     }
 }

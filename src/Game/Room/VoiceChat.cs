@@ -72,17 +72,17 @@ public sealed class VoiceChat : Component
     }
 
     /// <summary>Draws a switch on (its second child shown) or off (its first child shown).</summary>
-    public void ToggleButton(GameObject? go, bool bl)
+    public void ToggleButton(GameObject? go, bool on)
     {
         if (go is null || go.Transform.ChildCount < 2)
         {
             Log.Warning($"The voice switch '{go?.Name}' needs an off and an on child.");
             return;
         }
-        go.Transform.GetChild(0).GameObject.SetActive(!bl);
-        go.Transform.GetChild(1).GameObject.SetActive(bl);
-        if (go == ButtonMic) _micShown = bl;
-        if (go == ButtonSound) _soundShown = bl;
+        go.Transform.GetChild(0).GameObject.SetActive(!on);
+        go.Transform.GetChild(1).GameObject.SetActive(on);
+        if (go == ButtonMic) _micShown = on;
+        if (go == ButtonSound) _soundShown = on;
     }
 
     // A newly found avatar takes the state the switches show.
