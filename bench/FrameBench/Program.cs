@@ -1,19 +1,20 @@
-using Pilgrimage.Contracts.Rooms;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Camera = Pilgrimage.Platform.Rendering.Camera;
+using Color = Pilgrimage.Platform.Mathx.Color;
 using Pilgrimage.Bench;
-using Pilgrimage.Desktop;
+using Pilgrimage.Contracts.Rooms;
+using Pilgrimage.Desktop.Hosting;
+using Pilgrimage.Desktop.Rendering;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Net;
-using Pilgrimage.Platform.Services;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Scenes;
+using Pilgrimage.Platform.Services;
 using Raylib_cs;
-using Camera = Pilgrimage.Platform.Rendering.Camera;
-using Color = Pilgrimage.Platform.Mathx.Color;
 
 // Frame time with 20 posed avatar figures on screen: the engine's step alone, then stepped and drawn in a window
 // (run it under xvfb-run where there is no display). With --room, the 20 are avatars in the lobby's room: the local
@@ -49,7 +50,7 @@ World BuildWorld()
     {
         var figure = world.Instantiate("Figure", new Vector3(-6 + (i % 5) * 3, 0, -4 + (i / 5) * 3), Rotations.FromEuler(0, 180 + i * 17, 0));
         var show = figure.AddComponent<PoseShowcase>();
-        show.Flags = i % 2 == 0 ? [FigurePose.Walking] : [FigurePose.Running, "ActionWaving", "ActionPray"];
+        show.Flags = i % 2 == 0 ? ["Walking"] : ["Running", "ActionWaving", "ActionPray"];
         show.StartIndex = i;
     }
     world.Step(Dt);
@@ -73,7 +74,7 @@ World BuildWalkers(int n)
     for (var i = 0; i < n; i++)
     {
         var figure = world.Instantiate("Figure", new Vector3(-80 + (i % 25) * 6.5f, 0, -80 + (i / 25) * 6.5f));
-        figure.AddComponent<PoseShowcase>().Flags = [FigurePose.Walking];
+        figure.AddComponent<PoseShowcase>().Flags = ["Walking"];
         figure.AddComponent<Walker>().Phase = i;
     }
     world.Step(Dt);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Pilgrimage.Desktop;
+using Pilgrimage.Desktop.Rendering;
 using Pilgrimage.Platform.Engine;
 using Raylib_cs;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Pilgrimage.Desktop;
+using Camera = Pilgrimage.Platform.Rendering.Camera;
+using Pilgrimage.Desktop.Rendering;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Ui;
 using Raylib_cs;
-using Camera = Pilgrimage.Platform.Rendering.Camera;
 
 namespace Pilgrimage.Bench;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pilgrimage.Bench;
-using Pilgrimage.Desktop;
+using Pilgrimage.Desktop.Hosting;
+using Pilgrimage.Desktop.Rendering;
 using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Scenes;
 using Raylib_cs;

@@ -5,6 +5,7 @@ using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Net;
 using Pilgrimage.Platform.Scenes;
 using Pilgrimage.Platform.Services;
+using Pilgrimage.Testing;
 
 namespace Pilgrimage.Bench;
 

@@ -1,4 +1,5 @@
-using Pilgrimage.Desktop;
+using Pilgrimage.Desktop.Hosting;
+
 
 try
 {

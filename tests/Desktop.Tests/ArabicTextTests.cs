@@ -1,3 +1,6 @@
+using Pilgrimage.Desktop.Rendering;
+using Pilgrimage.Desktop.Text;
+
 namespace Pilgrimage.Desktop.Tests;
 
 public sealed class ArabicTextTests

@@ -3,8 +3,9 @@ namespace Pilgrimage.Desktop.Tests;
 /// <summary>What the two pictures of <see cref="BalloonRuns"/> show over the avatar.</summary>
 public sealed class BalloonPictureTests(BalloonRuns runs) : IClassFixture<BalloonRuns>
 {
-    // Over the avatar's head, above its name tag: the avatar stands in the middle, the camera behind it.
-    private const int Left = 500, Right = 780, Top = 110, Bottom = 280;
+    // Beside the avatar's head, on its right as the camera behind it sees it, below its name tag: the avatar stands in
+    // the middle. Above the head a balloon would show where the heads of players farther ahead are.
+    private const int Left = 685, Right = 880, Top = 305, Bottom = 430;
 
     private static int Count(PngImage png, Func<(byte R, byte G, byte B), bool> test)
     {

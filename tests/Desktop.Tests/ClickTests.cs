@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pilgrimage.Desktop.Rendering;
 
 namespace Pilgrimage.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Pilgrimage.Desktop.Hosting;
+
 namespace Pilgrimage.Desktop.Tests;
 
 public sealed class CommandLineTests
@@ -8,7 +10,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--width")]
     [InlineData("--server", "not a url")]
-    [InlineData("--audio-host", "http://audio.example.org/")]
+    [InlineData("--audio-host", "ftp://audio.example.org/")]
     [InlineData("--probe", "ftp://example.org/")]
     [InlineData("--press", "Q")]
     [InlineData("--press", "Nokey@3")]
@@ -24,7 +26,7 @@ public sealed class CommandLineTests
     public void Every_option_is_read()
     {
         var o = DesktopOptions.Parse(["--data", "d", "--server", "http://127.0.0.1:5000", "--width", "800", "--height", "600",
-            "--frames", "3", "--screenshot", "s.png", "--scene", "Lobby", "--assets", "a", "--audio-host", "https://audio.example.org/",
+            "--frames", "3", "--screenshot", "s.png", "--scene", "Lobby", "--assets", "a", "--audio-host", "http://audio.example.org/",
             "--probe", "https://example.org/", "--press", "Q@400,alpha1@410", "--press", "Space@9"]);
         Assert.Equal(Path.GetFullPath("d"), o.DataFolder);
         Assert.Equal(new Uri("http://127.0.0.1:5000"), o.Server);
@@ -32,7 +34,7 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("s.png"), o.Screenshot);
         Assert.Equal("Lobby", o.Scene);
         Assert.Equal(Path.GetFullPath("a"), o.AssetsFolder);
-        Assert.Equal(new Uri("https://audio.example.org/"), o.AudioHost);
+        Assert.Equal(new Uri("http://audio.example.org/"), o.AudioHost);
         Assert.Equal(new Uri("https://example.org/"), o.Probe);
         Assert.Equal([(Platform.Input.Key.Q, 400), (Platform.Input.Key.Alpha1, 410), (Platform.Input.Key.Space, 9)], o.Presses);
     }

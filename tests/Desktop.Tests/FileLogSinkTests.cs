@@ -1,3 +1,4 @@
+using Pilgrimage.Desktop.Storage;
 using Pilgrimage.Platform.Logging;
 
 namespace Pilgrimage.Desktop.Tests;

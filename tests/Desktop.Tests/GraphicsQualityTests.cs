@@ -1,3 +1,5 @@
+using Pilgrimage.Desktop.Rendering;
+
 namespace Pilgrimage.Desktop.Tests;
 
 public sealed class GraphicsQualityTests

@@ -1,3 +1,5 @@
+using Pilgrimage.Desktop.Rendering;
+using Pilgrimage.Desktop.Text;
 using Raylib_cs;
 
 namespace Pilgrimage.Desktop.Tests;

@@ -62,7 +62,8 @@ public sealed class MenuPlayTests : IDisposable
         for (var i = 0; i < 8; i++)
         {
             var (x, y) = AvatarCells[i];
-            var owned = i is 0 or 6;
+            // The two given avatars and the starting one, which the first run grants.
+            var owned = i is 0 or 2 or 6;
             Assert.True(i == 2 || Near(avatars[x, y - 41], Clothes[i]), $"avatar {i + 1}'s colour, got {avatars[x, y - 41]}");
             Assert.Equal(!owned, Near(avatars[x - 36, y + 60], "#5a4a3a"));
         }

@@ -1,3 +1,4 @@
+using Pilgrimage.Desktop.Voice;
 using Pilgrimage.Platform.Logging;
 using Pilgrimage.Platform.Voice;
 

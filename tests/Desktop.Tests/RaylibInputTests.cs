@@ -1,3 +1,4 @@
+using Pilgrimage.Desktop.Input;
 using Pilgrimage.Platform.Input;
 
 namespace Pilgrimage.Desktop.Tests;

@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Pilgrimage.Desktop.Hosting;
+using Pilgrimage.Desktop.Rendering;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Physics;
 using Pilgrimage.Platform.Rendering;

@@ -1,3 +1,4 @@
+using Pilgrimage.Desktop.Rendering;
 using Raylib_cs;
 
 namespace Pilgrimage.Desktop.Tests;

@@ -1,3 +1,5 @@
+using Pilgrimage.Desktop.Storage;
+
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>The real program in a real window (Xvfb without a display): what it draws and what it leaves in the data folder.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pilgrimage.Desktop.Rendering;
 
 namespace Pilgrimage.Desktop.Tests;
 

@@ -44,13 +44,25 @@ public sealed class XDisplay : IDisposable
     }
 
     /// <summary>The desktop program in a window on this display.</summary>
-    public Process Run(params string[] args)
+    public Process Run(params string[] args) => Launch("dotnet", [ProgramRun.ProgramPath, .. args]);
+
+    /// <summary>
+    /// A window manager on this display (openbox), for what only one does: minimising a window to an icon and giving
+    /// the focus. It is ended with the display.
+    /// </summary>
+    public void StartWindowManager()
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        Assert.True(OnPath("openbox"), "The minimising test needs a window manager (.ci/run installs openbox).");
+        Launch("openbox", []);
+    }
+
+    // A program on this display whose output is read and dropped, ended with the display.
+    private Process Launch(string file, string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = Name;
-        start.ArgumentList.Add(ProgramRun.ProgramPath);
         foreach (var a in args) start.ArgumentList.Add(a);
-        var program = Process.Start(start) ?? throw new InvalidOperationException("The program did not start.");
+        var program = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start.");
         program.OutputDataReceived += (_, _) => { };
         program.ErrorDataReceived += (_, _) => { };
         program.BeginOutputReadLine();
@@ -58,6 +70,9 @@ public sealed class XDisplay : IDisposable
         _programs.Add(program);
         return program;
     }
+
+    /// <summary>Runs xdotool on this display and gives what it printed.</summary>
+    public string XDoTool(params string[] args) => Tool("xdotool", args);
 
     /// <summary>A press and a release at a point of the screen (top-left origin), each held long enough for a frame to see it.</summary>
     public void Click(int x, int y)
@@ -89,15 +104,17 @@ public sealed class XDisplay : IDisposable
         }
     }
 
-    private void Tool(string tool, params string[] args)
+    private string Tool(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.Environment["DISPLAY"] = Name;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start.");
+        var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error}");
+        return output.Result;
     }
 
     private static bool OnPath(string name) =>

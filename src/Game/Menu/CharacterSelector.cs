@@ -116,6 +116,12 @@ public sealed class CharacterSelector : Component
         }
     }
 
+    public void HidePrice()
+    {
+        pricen?.SetActive(false);
+        priced?.SetActive(false);
+    }
+
     /// <summary>
     /// The price before the discount, in single precision as the shop shows it: the ceiling of p / (1 - discount). A
     /// discount of 1 or more has no such price, so the price itself is shown.

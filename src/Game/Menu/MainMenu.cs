@@ -1,5 +1,6 @@
 using System.Collections;
 using Pilgrimage.Game.Content;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Ui;
@@ -63,6 +64,8 @@ public sealed partial class MainMenu : Component
             surveyButton?.SetActive(false);
             avatarScreen?.SetActive(true);
             usernameScreen?.SetActive(true);
+            // The starting avatar is the player's own.
+            World.Get<OwnedItems>().Characters.Add(FirstAvatar);
             ChooseCharacter(FirstAvatar, true);
         }
         else
@@ -74,6 +77,9 @@ public sealed partial class MainMenu : Component
             // The survey button follows the same rule on every visit, not the scene's first state.
             if (gm.gameIsUpdated) surveyButton?.SetActive(SurveyOffered(gm));
         }
+        // The avatar screen locks only what the player does not own.
+        foreach (var b in avatarButtons)
+            if (b.GetComponent<AvatarButton>()?.padlock is { } padlock) padlock.SetActive(!World.Get<OwnedItems>().Characters.Contains(b.Name));
         if (!gm.gameIsUpdated)
         {
             mainScreen?.SetActive(false);
@@ -89,11 +95,19 @@ public sealed partial class MainMenu : Component
         if (saveUsernameButton?.GetComponent<Button>() is { } save) save.Interactable = false;
         if (subImage is not null) subImage.Color = subImage.Color.WithAlpha(0.5f);
         nicknameInput?.OnValueChanged.AddListener(_ => ValidateUsername());
+        nicknameInput?.OnSubmit.AddListener(_ => CheckUsernameExist());
         supportButton?.OnClick.AddListener(() => OpenUrl(World.TryGet<GameManager>()?.supportUrl));
 
         ValidateUsername();
         UpdateAvatarButtons();
         CloseupCam(false);
+        if (usernameScreen is { ActiveSelf: true }) FocusName();
+    }
+
+    // The name screen opens ready to type, its text selected so that typing replaces it.
+    private void FocusName()
+    {
+        if (nicknameInput is { Interactable: true }) World.Ui.Focus(nicknameInput);
     }
 
     protected override void Update(float dt)
@@ -125,7 +139,8 @@ public sealed partial class MainMenu : Component
 
     // ---------- nickname
 
-    public static bool IsValidName(string name) => name.Length is >= MinNameLength and <= MaxNameLength;
+    /// <summary>4 to 20 UTF-16 code units, of which at least one character shows (not only spaces, controls or format characters).</summary>
+    public static bool IsValidName(string name) => name.Length is >= MinNameLength and <= MaxNameLength && NameRules.HasVisible(name);
 
     public void ValueChangeCheck() => ValidateUsername();
 
@@ -173,6 +188,7 @@ public sealed partial class MainMenu : Component
     {
         SoundEffects.Play(this, "buttonpress");
         usernameScreen?.SetActive(true);
+        FocusName();
     }
 
     public void HideUsernameScreen()

@@ -35,6 +35,8 @@ public sealed partial class PageShop : Component
         shopEmojis?.SetActive(false);
         SetTitle("");
         buyButton?.SetActive(false);
+        // With no item named, no price stays in the box either.
+        World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>()?.HidePrice();
         if (go == shopHome || go == shopOutfits || go == shopReactions) World.TryGet<MainMenu>()?.CloseupCam(false);
         else if (go == shopChats || go == shopEmojis) World.TryGet<MainMenu>()?.CloseupCam(true);
         go.SetActive(true);

@@ -45,9 +45,9 @@ public sealed class Reciter : Component
 
     public IEnumerator DownloadAudio(string url)
     {
-        if (!SurahList.IsAllowedAddress(url))
+        if (!SurahList.IsAllowedAddress(url, Services.AudioHost ?? SurahList.DefaultHost))
         {
-            Log.Error($"Recitations come only over https or from this machine, not from '{url}'.");
+            Log.Error($"Recitations come only over https, from this machine or from the recitation host, not from '{url}'.");
             yield break;
         }
         var www = WebRequest.GetAudioClip(World, url, MaxClipBytes);

@@ -51,8 +51,15 @@ public static class SurahList
     private static string Link(string origin, int chapter) =>
         origin + RecitationPath + chapter.ToString("D3", CultureInfo.InvariantCulture) + ".mp3";
 
-    /// <summary>A recitation may come only over https, or from this machine.</summary>
-    public static bool IsAllowedAddress(string link) =>
+    /// <summary>
+    /// A recitation comes over https, from this machine, or over plain http from the recitation host the game was given
+    /// (its own server, or the one the player named), which is trusted like the game's other services.
+    /// </summary>
+    public static bool IsAllowedAddress(string link, Uri? trustedHost) =>
         Uri.TryCreate(link, UriKind.Absolute, out var url)
-        && (url.Scheme == Uri.UriSchemeHttps || (url.Scheme == Uri.UriSchemeHttp && url.IsLoopback));
+        && (url.Scheme == Uri.UriSchemeHttps
+            || (url.Scheme == Uri.UriSchemeHttp && (url.IsLoopback || (trustedHost is not null && SameOrigin(url, trustedHost)))));
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase);
 }

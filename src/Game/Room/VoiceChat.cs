@@ -7,10 +7,13 @@ namespace Pilgrimage.Game.Room;
 /// <summary>
 /// The local player's two voice switches: the microphone (sending the player's voice) and the sound of the local
 /// avatar's audio source. The avatar is looked up whenever it is needed, so the switches work whenever it spawns; the
-/// avatar found is set to what the switches show, both off at first.
+/// avatar found is set to what the switches show, both off at first. Without a capture device the microphone switch
+/// says so and stays off: the game only listens.
 /// </summary>
 public sealed class VoiceChat : Component
 {
+    public const string NoMicrophoneText = "No mic";
+
     public GameObject? buttonMic;
     public GameObject? buttonSound;
     public bool micIsOn;
@@ -26,7 +29,17 @@ public sealed class VoiceChat : Component
     {
         ToggleButton(buttonMic, false);
         ToggleButton(buttonSound, false);
+        if (!HasMicrophone) ShowNoMicrophone();
         FindPlayer();
+    }
+
+    private bool HasMicrophone => World.Room.Voice.Capture is not null;
+
+    // The off face of the switch names the missing device.
+    private void ShowNoMicrophone()
+    {
+        if (buttonMic is { Transform.ChildCount: > 0 } && buttonMic.Transform.GetChild(0).GameObject.GetComponent<Platform.Ui.Label>() is { } label)
+            label.Text = NoMicrophoneText;
     }
 
     protected override void Update(float dt) => FindPlayer();
@@ -34,6 +47,13 @@ public sealed class VoiceChat : Component
     public void TogleMic()
     {
         FindPlayer();
+        if (!HasMicrophone)
+        {
+            Log.Info("There is no microphone; voice chat only listens.");
+            micIsOn = false;
+            ToggleButton(buttonMic, false);
+            return;
+        }
         micIsOn = !micIsOn;
         if (voiceView?.Recorder is { } recorder)
         {

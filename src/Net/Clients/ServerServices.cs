@@ -28,8 +28,9 @@ public static class ServerServices
         Device = device,
         Audio = audio ?? new HeadlessAudioDevice(),
         Preferences = preferences,
-        // Plain http reaches the game's own server, wherever it runs; addresses without a host are the server's.
-        Web = new HttpWebClient(http, [server.Host]) { BaseAddress = server },
+        // Plain http reaches the game's own server and the recitation host named for it, wherever they run;
+        // addresses without a host are the server's.
+        Web = new HttpWebClient(http, [server.Host, (audioHost ?? server).Host]) { BaseAddress = server },
         Server = server,
         Cloud = new HttpCloudRecords(server, http),
         Content = new HttpContentCatalogue(server, Path.Combine(device.DataFolder, ContentCacheFolder), http),

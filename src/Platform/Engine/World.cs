@@ -430,7 +430,7 @@ public sealed partial class World
             _pendingDestroy.Clear();
             foreach (var obj in batch) RemoveNow(obj);
         }
-        if (Services.Preferences is Prefs.MemoryPreferences { IsDirty: true }) Services.Preferences.Save();
+        if (Services.Preferences.IsDirty) Services.Preferences.Save();
     }
 
     /// <summary>Removes an object and its children from the graph at once, with their destroy callbacks.</summary>

@@ -12,6 +12,9 @@ public interface IPreferences
     bool HasKey(string key);
     void DeleteKey(string key);
 
+    /// <summary>True while changes are waiting for <see cref="Save"/>; the world saves them at the end of a frame.</summary>
+    bool IsDirty { get; }
+
     /// <summary>Writes pending changes to lasting storage.</summary>
     void Save();
 }

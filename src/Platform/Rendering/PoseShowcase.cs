@@ -10,7 +10,7 @@ public sealed class PoseShowcase : Component
     private int _index = -1;
 
     /// <summary>The flags to show, in order; the list repeats.</summary>
-    public List<string> Flags { get; set; } = [FigurePose.Walking];
+    public List<string> Flags { get; set; } = [];
 
     /// <summary>Seconds per flag.</summary>
     public float Seconds { get; set; } = 3f;

@@ -74,15 +74,13 @@ public sealed record VoicePacket(int Actor, int Sequence, byte[] Opus);
 
 public sealed record NetObjectState(int ObjectId, Vector3 Position, Quaternion Rotation, IReadOnlyDictionary<string, bool> Flags, long SentAtTicks);
 
+/// <summary>Why a connection ended; the game logs the name.</summary>
 public enum DisconnectCause
 {
-    None,
     /// <summary>The connection was lost or failed.</summary>
     Exception,
+    /// <summary>The connection could not be made.</summary>
     ExceptionOnConnect,
-    ServerTimeout,
-    ClientTimeout,
-    DisconnectByServerLogic,
+    /// <summary>The client asked for the disconnect.</summary>
     DisconnectByClientLogic,
-    MaxCcuReached,
 }

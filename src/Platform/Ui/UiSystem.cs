@@ -11,7 +11,13 @@ namespace Pilgrimage.Platform.Ui;
 public sealed class UiSystem
 {
     private readonly World _world;
+    // A drag that moves this far (in screen pixels) from the press on a control that does not drag itself goes to
+    // the nearest parent that drags (a list) and is no longer a click.
+    private const float DragThreshold = 10f;
+
     private GameObject? _pressed;
+    private GameObject? _dragTarget;
+    private bool _clickCancelled;
     private Vector2 _pressPosition;
     private Vector2 _lastPosition;
     private readonly HashSet<Key> _claimedKeys = [];
@@ -31,8 +37,8 @@ public sealed class UiSystem
         if (Focused == field) return;
         var old = Focused;
         Focused = field;
-        if (old is not null) { old.IsFocused = false; old.OnEndEdit.Invoke(old.Text); }
-        if (field is not null) field.IsFocused = true;
+        if (old is not null) { old.IsFocused = false; old.Deselect(); old.OnEndEdit.Invoke(old.Text); }
+        if (field is not null) { field.IsFocused = true; field.SelectAll(); }
     }
 
     /// <summary>The elements that take the pointer, topmost first.</summary>
@@ -80,6 +86,13 @@ public sealed class UiSystem
             return;
         }
         var typed = input.InputString;
+        // A chord typed faster than a frame still has Ctrl going down in the frame of its letter.
+        if (input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl) || input.GetKeyDown(Key.LeftControl) || input.GetKeyDown(Key.RightControl))
+        {
+            // A key with Ctrl is a command, never text.
+            if (input.GetKeyDown(Key.A)) focused.SelectAll();
+            typed = "";
+        }
         if (input.GetKeyDown(Key.Backspace) && !typed.Contains('\b')) typed += "\b";
         if (input.GetKeyDown(Key.Enter) && !typed.Contains('\n')) typed += "\n";
         if (typed.Length > 0) _world.Guard(focused, () => focused.Type(typed));
@@ -90,6 +103,8 @@ public sealed class UiSystem
         var target = HitTargets(pos).FirstOrDefault()?.GameObject;
         // The handler may sit on the element or on one of its parents.
         _pressed = target is null ? null : HandlerObject(target);
+        _dragTarget = target is null ? null : DragObject(target);
+        _clickCancelled = false;
         PointerOverUi = target is not null;
         _pressPosition = pos;
         _lastPosition = pos;
@@ -97,10 +112,26 @@ public sealed class UiSystem
         if (_pressed is not null) Send<IPointerDownHandler>(_pressed, h => h.OnPointerDown(Event(pos)));
     }
 
-    private void DragTo(Vector2 pos) => Send<IDragHandler>(_pressed!, h => h.OnDrag(Event(pos)));
+    private void DragTo(Vector2 pos)
+    {
+        if (_dragTarget is null) return;
+        if (_dragTarget != _pressed && !_clickCancelled)
+        {
+            if (Vector2.Distance(pos, _pressPosition) < DragThreshold) return;
+            // The drag belongs to the list now: the pressed button lets go and will not click. The drag starts
+            // from the press, so the list moves by the whole way the pointer went.
+            _clickCancelled = true;
+            var button = _pressed!;
+            Send<IPointerUpHandler>(button, h => h.OnPointerUp(Event(pos)));
+            _lastPosition = _pressPosition;
+        }
+        Send<IDragHandler>(_dragTarget, h => h.OnDrag(Event(pos)));
+    }
 
     private void ReleaseAt(Vector2 pos)
     {
+        _dragTarget = null;
+        if (_pressed is not null && _clickCancelled) _pressed = null;
         if (_pressed is not null)
         {
             var pressed = _pressed;
@@ -131,6 +162,17 @@ public sealed class UiSystem
     {
         var e = new PointerEvent(pos, pos - _lastPosition, _pressPosition);
         return e;
+    }
+
+    // The element itself or its nearest parent that takes drags, within its canvas.
+    private static GameObject? DragObject(GameObject target)
+    {
+        for (var t = target.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.Components.Any(c => c is IDragHandler)) return t.GameObject;
+            if (t.GameObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
     }
 
     private static GameObject HandlerObject(GameObject target)

@@ -9,6 +9,15 @@ public sealed class Image : Component
     public string Sprite { get; set; } = string.Empty;
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// A line drawn around the picture (none while transparent), edged outside with <see cref="OutlineEdge"/>: a light
+    /// line and a dark edge, so that one of the two stands out from any scene behind it.
+    /// </summary>
+    public Color Outline { get; set; } = new(0, 0, 0, 0);
+
+    /// <summary>The dark edge outside every outline.</summary>
+    public static readonly Color OutlineEdge = new(0.05f, 0.05f, 0.05f, 0.9f);
+
     /// <summary>Takes the pointer (false: clicks pass through to what is below).</summary>
     public bool RaycastTarget { get; set; } = true;
 }
@@ -87,7 +96,10 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
     private float Clamp(float v) => float.IsNaN(v) ? MinValue : Math.Clamp(v, MathF.Min(MinValue, MaxValue), MathF.Max(MinValue, MaxValue));
 }
 
-/// <summary>A text input: a click focuses it, typing edits it, Enter or a click elsewhere ends the edit.</summary>
+/// <summary>
+/// A text input: a click focuses it and selects its text, typing edits it (replacing a selection), Ctrl+A selects all,
+/// Enter submits and ends the edit, a click elsewhere ends the edit.
+/// </summary>
 public sealed class InputField : Component, IPointerClickHandler
 {
     private string _text = string.Empty;
@@ -97,7 +109,13 @@ public sealed class InputField : Component, IPointerClickHandler
     public bool Interactable { get; set; } = true;
     public UiEvent<string> OnValueChanged { get; set; } = new();
     public UiEvent<string> OnEndEdit { get; set; } = new();
+
+    /// <summary>Enter was pressed in the field (after the edit ended).</summary>
+    public UiEvent<string> OnSubmit { get; set; } = new();
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The whole text is selected: the next character typed replaces it, Backspace clears it.</summary>
+    public bool AllSelected { get; private set; }
 
     public string Text
     {
@@ -113,9 +131,17 @@ public sealed class InputField : Component, IPointerClickHandler
 
     public void SetTextWithoutNotify(string value) => _text = Limit(value ?? string.Empty);
 
+    public void SelectAll() => AllSelected = _text.Length > 0;
+
+    internal void Deselect() => AllSelected = false;
+
     public void OnPointerClick(PointerEvent e)
     {
-        if (Interactable) World.Ui.Focus(this);
+        if (!Interactable) return;
+        var wasFocused = IsFocused;
+        World.Ui.Focus(this);
+        // A click into the field being edited puts the caret at the end.
+        if (wasFocused) AllSelected = false;
     }
 
     internal void Type(string typed)
@@ -123,14 +149,26 @@ public sealed class InputField : Component, IPointerClickHandler
         var text = _text;
         foreach (var ch in typed)
         {
-            if (ch == '\b') { if (text.Length > 0) text = text[..^1]; }
+            if (ch == '\b')
+            {
+                if (AllSelected) text = "";
+                else if (text.Length > 0) text = text[..^1];
+                AllSelected = false;
+            }
             else if (ch == '\n' || ch == '\r')
             {
+                AllSelected = false;
                 Text = text;
                 World.Ui.Focus(null);
+                OnSubmit.Invoke(_text);
                 return;
             }
-            else if (!char.IsControl(ch)) text += ch;
+            else if (!char.IsControl(ch))
+            {
+                if (AllSelected) text = "";
+                AllSelected = false;
+                text += ch;
+            }
         }
         Text = text;
     }

@@ -82,7 +82,8 @@ public sealed class OwnedItemsTests
 
         Assert.Equal("ZevodazOvovuvuzo4", profile.CurrentCharacter);
         Assert.Equal("ZevodazOvovuvuzo4", profile.ChosenCharacter);
-        Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,ZevodazOvovuvuzo4,", harness.Prefs.GetString("ownedCharsString2"));
+        // The first run's menu has granted the starting avatar before the purchase.
+        Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,ZevodazOvovuvuzo3,ZevodazOvovuvuzo4,", harness.Prefs.GetString("ownedCharsString2"));
 
         harness.Gm.LoadSettings();
         Assert.Equal("ZevodazOvovuvuzo4", profile.CurrentCharacter);

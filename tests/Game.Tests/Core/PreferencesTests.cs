@@ -46,7 +46,8 @@ public sealed class PreferencesTests
         var prefs = first.Prefs;
         Assert.Equal(1, prefs.GetInt("tutorialshown2"));
         Assert.Equal(1, prefs.GetInt("surveyclicked2"));
-        Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,", prefs.GetString("ownedCharsString2"));
+        // The defaults and the starting avatar that the first run's menu granted.
+        Assert.Equal("ZevodazOvovuvuzo1,ZevodazOvovuvuzo7,ZevodazOvovuvuzo3,", prefs.GetString("ownedCharsString2"));
         Assert.Equal("1,2,", prefs.GetString("ownedReactionsString2"));
         Assert.Equal("1,2,3,4,5,6,7,8,9,10,", prefs.GetString("ownedChatsString2"));
         Assert.Equal("1,2,5,", prefs.GetString("ownedEmojisString2"));

@@ -114,7 +114,7 @@ public sealed class SceneChangeTests
         // 1800 roots, handed over eight a frame: the first frame of the load reports 0.9 x 8 / 1800 = 0.004.
         var transition = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(GameHarness.AssetsFolder, "templates", "Transition.json")))!["object"]!.ToJsonString();
         var roots = string.Join(",", Enumerable.Range(0, 1800).Select(i => $$"""{ "name": "R{{i}}" }"""));
-        using var assets = new Platform.Host.InlineAssets(typeof(GameManager).Assembly);
+        using var assets = new InlineAssets(typeof(GameManager).Assembly);
         assets.SceneList(["Start", "Big"])
             .Scene("Start", """[ { "name": "GM", "components": [ { "type": "GameManager" } ] } ]""")
             .Scene("Big", $"[{roots}]")

@@ -127,7 +127,13 @@ public sealed class MenuFlowTests
     [InlineData("abcdefghijklmnopqrstu", false)]
     [InlineData("\U0001F54B\U0001F54B", true)]
     [InlineData("\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B\U0001F54B", false)]
-    public void A_name_of_4_to_20_code_units_can_be_saved_and_any_other_shows_the_invalid_name_button(string name, bool valid)
+    [InlineData("     ", false)]
+    [InlineData("\t\u00a0\u3000 \u2003", false)]
+    [InlineData("\u200b\u200d\u2066\u202e", false)]
+    [InlineData("\u0301\u0301\u0301\u0301", false)]
+    [InlineData("   a   ", true)]
+    [InlineData("\u200b\u0639\u0644\u064a", true)]
+    public void A_name_of_4_to_20_code_units_that_shows_a_character_can_be_saved_and_any_other_shows_the_invalid_name_button(string name, bool valid)
     {
         var h = new GameHarness(new FakeCloud()).StartInMenu();
         var field = Get<InputField>(h, "NicknameInput");
@@ -144,6 +150,52 @@ public sealed class MenuFlowTests
         Assert.Equal(valid ? name : "PlayerNickname", h.World.Get<Profile>().Nickname);
         Assert.Equal(!valid, Object(h, "UsernameScreen").ActiveSelf);
         if (!valid) Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
+    }
+
+    [Fact]
+    public void The_name_screen_opens_ready_to_type_over_the_default_and_enter_saves()
+    {
+        var h = new GameHarness(new FakeCloud()).StartInMenu();
+        h.Host.Step();
+        var field = Get<InputField>(h, "NicknameInput");
+        Assert.True(field.IsFocused && field.AllSelected);
+
+        h.Host.Input.Type("Bilal\n");
+        h.Host.Step();
+        Assert.Equal("Bilal", h.World.Get<Profile>().Nickname);
+        Assert.False(Object(h, "UsernameScreen").ActiveSelf);
+
+        // Editing again opens focused; Enter on a name without a visible character keeps the screen and alerts.
+        TheMenu(h).TryEditUsername();
+        h.Host.Step();
+        Assert.True(field.IsFocused && field.AllSelected);
+        h.Host.Input.Type("    \n");
+        h.Host.Step();
+        Assert.Equal("Bilal", h.World.Get<Profile>().Nickname);
+        Assert.True(Object(h, "UsernameScreen").ActiveSelf);
+        Assert.Equal("Invalid Nickname", h.World.FindObjectOfType<SimpleAlert>()!.title!.Text);
+    }
+
+    [Fact]
+    public void The_first_runs_avatar_is_owned_and_stored_as_owned_while_a_returning_player_gets_nothing_new()
+    {
+        var h = new GameHarness(new FakeCloud()).StartInMenu();
+        h.Host.Step(2);
+        Assert.True(h.World.Get<OwnedItems>().Characters.Contains(MainMenu.FirstAvatar));
+        Assert.Contains(MainMenu.FirstAvatar, h.Prefs.GetString("ownedCharsString2", "").Split(','));
+        Assert.All(TheMenu(h).avatarButtons, b => Assert.Equal(!h.World.Get<OwnedItems>().Characters.Contains(b.Name), b.GetComponent<AvatarButton>()!.padlock!.ActiveSelf));
+        var shopCopy = Child(Selector(h).targetParentShop, MainMenu.FirstAvatar).GetComponent<AvatarButton>()!;
+        Assert.False(shopCopy.padlock!.ActiveSelf);
+        Assert.Contains(MainMenu.FirstAvatar, Names(Selector(h).targetParent));
+
+        // Choosing it on the avatar screen keeps the choose button, not the unlock notice.
+        TheMenu(h).avatarButtons.Single(b => b.Name == MainMenu.FirstAvatar).GetComponent<AvatarButton>()!.ChooseThisAvatar();
+        Assert.True(TheMenu(h).initialChooseButton!.ActiveSelf);
+        Assert.False(TheMenu(h).initialYouCanUnlock!.ActiveSelf);
+        Assert.Equal("", Selector(h).Pick.Avatar);
+
+        var returning = Returning("ZevodazOvovuvuzo7");
+        Assert.False(returning.World.Get<OwnedItems>().Characters.Contains(MainMenu.FirstAvatar));
     }
 
     [Fact]

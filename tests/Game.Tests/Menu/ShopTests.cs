@@ -268,6 +268,24 @@ public sealed class ShopTests
     }
 
     [Fact]
+    public void Back_on_the_home_page_the_price_box_names_no_item_and_shows_no_price()
+    {
+        var h = Shopper();
+        var shop = Shop(h);
+        shop.GameObject.SetActive(true);
+        h.Host.Step();
+        var selector = Selector(h);
+        shop.ShowPage(shop.shopEmojis);
+        Child(selector.emojisContentTwo, "3").GetComponent<EmojiButton>()!.SpawnEmoji();
+        Assert.True(selector.priced!.ActiveSelf);
+
+        shop.ShowPage(shop.shopHome);
+
+        Assert.Equal("", selector.title!.Text);
+        Assert.False(selector.priced.ActiveInHierarchy || selector.pricen!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Closing_my_character_on_a_close_up_page_gives_the_menu_back_its_full_view()
     {
         var h = Returning();

@@ -147,4 +147,39 @@ public sealed class PlaylistTests
         Assert.False(f.Shown(f.List.muteQuranButton));
         Assert.Empty(f.Audio.Playing);
     }
+
+    // The keys act as the buttons they are shown on.
+    [Theory]
+    [InlineData("R", "list open")]
+    [InlineData("N", "next surah")]
+    [InlineData("Z", "previous surah")]
+    [InlineData("P", "paused")]
+    [InlineData("U", "muted")]
+    [InlineData("H", "closed")]
+    [InlineData("T", "closed")]
+    public void The_recitation_keys_press_their_buttons(string key, string effect)
+    {
+        var f = new RecitationFixture();
+        if (key != "R")
+        {
+            f.Press(81);
+            f.Host.Step(2);
+            Assert.True(f.Shown(f.Reciter.ply));
+        }
+        var reciter = f.Player?.GetComponent<Reciter>();
+        f.Host.Input.SetKey(Enum.Parse<Platform.Input.Key>(key), true);
+        f.Host.Step();
+        f.Host.Input.SetKey(Enum.Parse<Platform.Input.Key>(key), false);
+        f.Host.Step();
+
+        switch (effect)
+        {
+            case "list open": Assert.True(f.Shown(f.View)); break;
+            case "next surah": Assert.Equal(82, f.List.currentSurah); break;
+            case "previous surah": Assert.Equal(80, f.List.currentSurah); break;
+            case "paused": Assert.True(f.Shown(reciter!.playTriangle)); break;
+            case "muted": Assert.True(f.Shown(reciter!.muteIcon)); break;
+            default: Assert.Null(f.Player); break;
+        }
+    }
 }

@@ -158,13 +158,29 @@ public sealed class ReciterTests
     }
 
     [Fact]
-    public void A_link_neither_https_nor_on_this_machine_is_never_fetched()
+    public void A_recitation_from_a_game_server_elsewhere_on_the_network_plays_over_plain_http()
+    {
+        var web = new FakeWebClient { Fallback = _ => FakeWebClient.Ok(RecitationFixture.Mpeg) };
+        var f = new RecitationFixture(web, audioHost: new Uri("http://192.168.1.20:5080/"));
+        f.Press(80);
+        f.Host.Step(2);
+        Assert.Equal("http://192.168.1.20:5080/download/Tarlen/Almusshaf-Al-Mojawwad/081.mp3", Assert.Single(web.Requests).Url);
+        Assert.True(f.Shown(f.Reciter.ply));
+        Assert.Equal(["081.mp3"], f.Audio.Started);
+    }
+
+    [Theory]
+    [InlineData("http://audio.example.org/x/081.mp3")]
+    [InlineData("http://192.168.1.20:8080/x/081.mp3")]
+    [InlineData("ftp://192.168.1.20:5080/x/081.mp3")]
+    public void A_plain_link_off_the_recitation_host_and_off_this_machine_is_never_fetched(string link)
     {
         var web = new ManualWebClient();
-        var f = new RecitationFixture(web, audioHost: new Uri("http://audio.example.org/"));
-        f.Press(0);
+        var f = new RecitationFixture(web, audioHost: new Uri("http://192.168.1.20:5080/"));
+        f.List.surahs[80] = "Surah Al-Takwir*" + link;
+        f.Press(80);
         Assert.Empty(web.Requests);
         Assert.True(f.Shown(f.Reciter.loading));
-        Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.Contains("audio.example.org", StringComparison.Ordinal));
+        Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.Contains(link, StringComparison.Ordinal));
     }
 }

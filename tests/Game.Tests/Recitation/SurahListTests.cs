@@ -62,6 +62,9 @@ public sealed class SurahListTests
     [InlineData("ftp://127.0.0.1/x.mp3", false)]
     [InlineData("not a link", false)]
     [InlineData("", false)]
-    public void Recitations_come_only_over_https_or_from_this_machine(string link, bool allowed) =>
-        Assert.Equal(allowed, SurahList.IsAllowedAddress(link));
+    [InlineData("http://10.0.0.5:5080/x.mp3", true)]
+    [InlineData("http://10.0.0.5:5081/x.mp3", false)]
+    [InlineData("http://10.0.0.6:5080/x.mp3", false)]
+    public void Recitations_come_only_over_https_from_this_machine_or_from_the_recitation_host(string link, bool allowed) =>
+        Assert.Equal(allowed, SurahList.IsAllowedAddress(link, new Uri("http://10.0.0.5:5080/")));
 }

@@ -91,6 +91,44 @@ public sealed class ExpressionTests
             Assert.Single(bilal.Balloons).Transform.Position) < 0.1f, "Bilal sees it over Amina, not over himself");
     }
 
+    // Where a point shows on a 1280x720 screen through the camera, top-left origin.
+    private static Vector2 OnScreen(Camera camera, Vector3 p)
+    {
+        var t = camera.Transform;
+        var v = p - t.Position;
+        var depth = Vector3.Dot(v, t.Forward);
+        Assert.True(depth > camera.Near, "the point is behind the camera");
+        var f = 360 / MathF.Tan(camera.FieldOfView * MathF.PI / 360);
+        return new Vector2(640 + Vector3.Dot(v, t.Right) / depth * f, 360 - Vector3.Dot(v, t.Up) / depth * f);
+    }
+
+    [Theory]
+    [InlineData(2.5f)]
+    [InlineData(5f)]
+    [InlineData(9f)]
+    public void On_the_senders_screen_a_balloon_shows_by_the_senders_head_with_another_player_straight_ahead(float ahead)
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        var bilal = LobbyClient.Enter(_hub, "Bilal");
+        LobbyClient.Frames(1f, amina, bilal);
+        var camera = amina.World.Find("CameraRig")!.GetComponent<Camera>()!;
+        var aminaBody = amina.Rig!.Transform.GetChild(3);
+        var forward = Vector3.Normalize(camera.Transform.Forward with { Y = 0 });
+        bilal.Rig!.Transform.GetChild(3).Position = aminaBody.Position + forward * ahead;
+        LobbyClient.Frames(0.5f, amina, bilal);
+
+        amina.Press(Key.Q);
+        amina.Press(Key.Alpha1);
+        LobbyClient.Frames(0.2f, amina, bilal);
+
+        var balloon = OnScreen(camera, Assert.Single(amina.Balloons).Transform.Position);
+        var own = OnScreen(camera, aminaBody.Find("HeadPoint")!.Position);
+        var bilalSeen = amina.World.FindAllWithTag("Stickable").Single(o => o.GetComponentInParent<NetworkView>() is { IsMine: false }).Transform.Parent!;
+        var other = OnScreen(camera, bilalSeen.Find("HeadPoint")!.Position);
+        Assert.True(Vector2.Distance(balloon, own) < Vector2.Distance(balloon, other),
+            $"the balloon shows at {balloon}, nearer Bilal's head at {other} than Amina's at {own}");
+    }
+
     [Fact]
     public void An_action_plays_on_the_local_avatar_after_clearing_the_last_and_the_other_players_see_it()
     {

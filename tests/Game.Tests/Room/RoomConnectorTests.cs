@@ -145,12 +145,11 @@ public sealed class RoomConnectorTests : IDisposable
         Assert.Equal("ConnectionError", other.ActiveScene);
     }
 
+    public static TheoryData<DisconnectCause> CausesThePlayerDidNotAskFor =>
+        [.. Enum.GetValues<DisconnectCause>().Where(c => c != DisconnectCause.DisconnectByClientLogic)];
+
     [Theory]
-    [InlineData(DisconnectCause.ServerTimeout)]
-    [InlineData(DisconnectCause.ClientTimeout)]
-    [InlineData(DisconnectCause.DisconnectByServerLogic)]
-    [InlineData(DisconnectCause.MaxCcuReached)]
-    [InlineData(DisconnectCause.None)]
+    [MemberData(nameof(CausesThePlayerDidNotAskFor))]
     public void Every_drop_the_player_did_not_ask_for_goes_to_the_error_scene(DisconnectCause cause)
     {
         var wire = new ScriptedTransport();

@@ -7,6 +7,7 @@ using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Net;
 using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Ui;
+using Pilgrimage.Platform.Voice;
 
 namespace Pilgrimage.Game.Tests.Room;
 
@@ -137,7 +138,7 @@ public sealed class SceneUiTests
     [Fact]
     public void The_voice_switches_start_off_on_screen_and_in_the_recorder_and_each_press_flips_one()
     {
-        var amina = LobbyClient.Enter(_hub, "Amina", waitForAvatar: false);
+        var amina = LobbyClient.Enter(_hub, "Amina", waitForAvatar: false, microphone: SampleCapture.Tone(440, 0.3f, () => 0));
         var recorder = amina.World.Room.Voice;
         recorder.TransmitEnabled = recorder.VoiceDetection = true; // the recorder's own state before the game sets it
         Assert.True(amina.Host.StepUntil(() => amina.Rig is not null, maxFrames: 600));
@@ -169,5 +170,24 @@ public sealed class SceneUiTests
         amina.Host.Step(2);
         Assert.True(recorder.TransmitEnabled);
         Assert.Equal(0, again.GetComponent<AudioSource>()!.Volume);
+    }
+
+    [Fact]
+    public void Without_a_capture_device_the_microphone_switch_says_so_and_never_turns_on()
+    {
+        var amina = LobbyClient.Enter(_hub, "Amina");
+        var voice = amina.Ui.GetComponent<VoiceChat>()!;
+        var recorder = amina.World.Room.Voice;
+        var off = voice.buttonMic!.Transform.GetChild(0).GameObject;
+        Assert.Equal(VoiceChat.NoMicrophoneText, off.GetComponent<Label>()!.Text);
+
+        amina.Press(Key.V);
+        amina.Press(Key.V);
+        amina.Press(Key.V);
+
+        Assert.True(off.ActiveSelf);
+        Assert.False(voice.buttonMic.Transform.GetChild(1).GameObject.ActiveSelf);
+        Assert.False(voice.micIsOn || recorder.TransmitEnabled || recorder.VoiceDetection);
+        Assert.True(amina.Host.Log.Contains("There is no microphone; voice chat only listens."));
     }
 }

@@ -22,8 +22,9 @@ public sealed class LobbyClient
     public HeadlessAudioDevice Audio { get; }
     public World World => Host.World;
 
-    /// <summary>Enters the lobby and steps until the avatar has spawned; the preferences can set the owned lists.</summary>
-    public static LobbyClient Enter(LoopbackRoomHub hub, string nickname, MemoryPreferences? prefs = null, bool waitForAvatar = true)
+    /// <summary>Enters the lobby and steps until the avatar has spawned; the preferences can set the owned lists. Without a microphone the client only listens.</summary>
+    public static LobbyClient Enter(LoopbackRoomHub hub, string nickname, MemoryPreferences? prefs = null, bool waitForAvatar = true,
+        Platform.Voice.IVoiceCapture? microphone = null)
     {
         var audio = new HeadlessAudioDevice();
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices
@@ -31,6 +32,7 @@ public sealed class LobbyClient
             RoomTransport = hub.CreateTransport,
             Preferences = prefs ?? new MemoryPreferences(),
             Audio = audio,
+            VoiceCapture = microphone,
         });
         // The state record is kept from an earlier scene, as the first scene keeps it in the game.
         host.Start("Lobby");

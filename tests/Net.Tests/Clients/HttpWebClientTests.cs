@@ -99,6 +99,23 @@ public sealed class HttpWebClientTests
         Assert.Contains(error, response.Error, StringComparison.Ordinal);
     }
 
+    // The game's server and the recitation host are reached over plain http wherever they run; other hosts are not.
+    [Theory]
+    [InlineData("http://game.invalid:5080/download/001.mp3", true)]
+    [InlineData("http://recitations.invalid:8000/001.mp3", true)]
+    [InlineData("http://elsewhere.invalid/001.mp3", false)]
+    public async Task The_game_services_trust_their_server_and_recitation_host_over_plain_http(string url, bool trusted)
+    {
+        using var http = new HttpClient();
+        var services = ServerServices.For(new Uri("http://game.invalid:5080/"), http, new Platform.Logging.GameLog(), new HeadlessDevice(),
+            new Platform.Prefs.MemoryPreferences(), audioHost: new Uri("http://recitations.invalid:8000/"));
+
+        var response = await services.Web!.GetAsync(new WebGet(url, [], TimeoutSeconds: 5));
+
+        Assert.Equal(WebResult.ConnectionError, response.Result);
+        Assert.Equal(!trusted, response.Error?.Contains("use https", StringComparison.Ordinal) ?? false);
+    }
+
     [Theory]
     [InlineData(4096, 0, WebResult.DataProcessingError)]
     [InlineData(1 << 20, 4096, WebResult.DataProcessingError)]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Host;
 using Pilgrimage.Platform.Mathx;
 using Pilgrimage.Platform.Rendering;
+using Pilgrimage.Platform.Scenes;
 
 namespace Pilgrimage.Platform.Tests.Rendering;
 
@@ -15,6 +17,21 @@ public sealed class FigurePoseTests
         "ActionSitPray", "ActionBersilaPray", "ActionRaiseHand", "ActionKiblat",
     ];
 
+    private static readonly string[] Limbs = ["Body", "Head", "ArmL", "ArmR", "LegL", "LegR"];
+
+    // The poses are the shipped figure's, read from its template; the limbs below are built here.
+    private static readonly FigurePose Shipped = new World(catalogue: SceneCatalogue.Load(AssetsLocator.FindOrThrow(), typeof(World).Assembly))
+        .Instantiate("Figure", Vector3.Zero, Quaternion.Identity).GetComponent<FigurePose>()!;
+
+    private static FigurePose AddPose(GameObject root)
+    {
+        var pose = root.AddComponent<FigurePose>();
+        pose.Poses = Shipped.Poses;
+        pose.ActionPrefix = Shipped.ActionPrefix;
+        pose.OtherAction = Shipped.OtherAction;
+        return pose;
+    }
+
     private sealed record Figure(World World, Animator Animator, FigurePose Pose, GameObject Root)
     {
         public Transform Limb(string name) => Root.Transform.Find(name) ?? Root.Transform.Find("Body/" + name)!;
@@ -25,7 +42,7 @@ public sealed class FigurePoseTests
         }
 
         /// <summary>The limbs' rotations and heights, rounded, as one comparable text.</summary>
-        public string Snapshot() => string.Join(";", new[] { "Body", "Head", "ArmL", "ArmR", "LegL", "LegR" }.Select(n =>
+        public string Snapshot() => string.Join(";", Limbs.Select(n =>
         {
             var t = Limb(n);
             var q = t.LocalRotation;
@@ -42,7 +59,7 @@ public sealed class FigurePoseTests
         var root = world.CreateObject("Figure");
         var animator = root.AddComponent<Animator>();
         animator.Parameters = [.. Flags];
-        var pose = root.AddComponent<FigurePose>();
+        var pose = AddPose(root);
         pose.Blend = blend;
         var body = world.CreateObject("Body", root.Transform);
         body.Transform.LocalPosition = new Vector3(0, 1, 0);
@@ -166,6 +183,48 @@ public sealed class FigurePoseTests
         Assert.Equal("ActionRaiseHand", f.Pose.ShownFlag);
     }
 
+    [Theory]
+    [InlineData("Walking,Crouch", "Crouch", "LegL", "ArmR")] // the pose listed first wins
+    [InlineData("Walking", "Walking", "Head", "LegL")]
+    [InlineData("Crouch,DoWave", "DoWave", "ArmR", "LegL")] // an action wins over the listed poses
+    [InlineData("Walking,DoBow", "DoBow", "Body", "ArmR")] // an action without a pose of its own takes the other-action pose
+    public void The_table_decides_which_flag_shows_and_how(string on, string shown, string moved, string still)
+    {
+        var f = Build(blend: 0);
+        f.Animator.Parameters = ["Walking", "Crouch", "DoBow", "DoWave"];
+        f.Pose.Poses =
+        [
+            new LimbPose { Flag = "Crouch", Seated = true, Angles = new LimbAngles { LegL = new(-90, 0, 0) } },
+            new LimbPose { Flag = "Walking", Angles = new LimbAngles { Head = new(0, 30, 0) } },
+            new LimbPose { Flag = "DoWave", Angles = new LimbAngles { ArmR = new(0, 0, 150) } },
+        ];
+        f.Pose.ActionPrefix = "Do";
+        f.Pose.OtherAction = new LimbPose { Angles = new LimbAngles { Body = new(40, 0, 0) } };
+        foreach (var flag in on.Split(',')) f.Animator.SetBool(flag, true);
+        f.Step(2);
+        Assert.Equal(shown, f.Pose.ShownFlag);
+        Assert.NotEqual(Quaternion.Identity, f.Limb(moved).LocalRotation);
+        Assert.Equal(Quaternion.Identity, f.Limb(still).LocalRotation);
+        Assert.Equal(shown == "Crouch", f.Limb("Body").LocalPosition.Y < 0.5f);
+    }
+
+    [Fact]
+    public void A_figure_without_a_table_knows_no_flag_and_stays_at_rest()
+    {
+        var world = new World();
+        var root = world.CreateObject("Figure");
+        var animator = root.AddComponent<Animator>();
+        animator.Parameters = ["Walking", "ActionWaving"];
+        root.AddComponent<FigurePose>().Blend = 0;
+        var arm = world.CreateObject("ArmR", root.Transform);
+        animator.SetBool("Walking", true);
+        animator.SetBool("ActionWaving", true);
+        world.Step(Dt);
+        world.Step(Dt);
+        Assert.Equal(string.Empty, root.GetComponent<FigurePose>()!.ShownFlag);
+        Assert.Equal(Quaternion.Identity, arm.Transform.LocalRotation);
+    }
+
     [Fact]
     public void The_motion_follows_the_game_clock()
     {
@@ -187,7 +246,7 @@ public sealed class FigurePoseTests
         var model = world.CreateObject("Model", root.Transform);
         var animator = model.AddComponent<Animator>();
         animator.Parameters = ["ActionRaiseHand"];
-        root.AddComponent<FigurePose>().Blend = 0;
+        AddPose(root).Blend = 0;
         var arm = world.CreateObject("ArmR", root.Transform);
         var turned = Rotations.FromEuler(0, 90, 0);
         arm.Transform.LocalRotation = turned;

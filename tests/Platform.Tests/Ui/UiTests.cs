@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Input;
 using Pilgrimage.Platform.Tests.Support;
 using Pilgrimage.Platform.Ui;
 
@@ -154,6 +155,91 @@ public sealed class UiTests
         Assert.Equal(["Ahmad", "Ahma"], changes);
         Assert.Equal("Ahma", ended);
         Assert.False(f.IsFocused);
+    }
+
+    [Theory]
+    [InlineData(4f, true, 0f)]
+    [InlineData(30f, false, 30f)]
+    public void A_drag_from_a_button_in_a_list_goes_to_the_list_once_it_moves_and_then_clicks_nothing(float moved, bool clicked, float dragged)
+    {
+        var list = Element("list", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200));
+        var drags = new List<float>();
+        list.AddComponent(new DragRecorder(drags));
+        var row = _world.CreateObject("row", list.Transform);
+        row.AddComponent(new RectTransform { Size = new Vector2(180, 40) });
+        row.AddComponent<Image>();
+        var button = row.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+        var at = new Vector2(640, 360);
+
+        input.SetMouse(at, true); _world.Step(0.016f);
+        for (var i = 1; i <= 4; i++) { input.SetMouse(at + new Vector2(0, moved * i / 4), true); _world.Step(0.016f); }
+        Assert.Equal(!clicked, !button.IsPressed);
+        input.SetMouse(at + new Vector2(0, moved), false); _world.Step(0.016f);
+
+        Assert.Equal(clicked ? 1 : 0, clicks);
+        Assert.Equal(dragged, drags.Sum(), 3);
+    }
+
+    private sealed class DragRecorder(List<float> drags) : Component, IDragHandler
+    {
+        public void OnDrag(PointerEvent e) => drags.Add(e.Delta.Y);
+    }
+
+    // Steps: "click" (a click on the field), "ctrl+a", "quick ctrl+a" (the whole chord between two frames), "type:TEXT" ("\b" is Backspace, "\n" Enter).
+    [Theory]
+    [InlineData("Amina", "click|type:B", "B", true)]
+    [InlineData("Amina", "click|click|type:x", "Aminax", true)]
+    [InlineData("Amina", "click|type:\b", "", true)]
+    [InlineData("Amina", "click|type:xy|ctrl+a|type:Bilal", "Bilal", true)]
+    [InlineData("Amina", "click|type:xy|ctrl+a|type:\b\bz", "z", true)]
+    [InlineData("Amina", "click|type:x|ctrl+a|type:\n", "x", false)]
+    [InlineData("", "click|ctrl+a|type:ab", "ab", true)]
+    [InlineData("Amina", "click|click|quick ctrl+a|type:Bilal", "Bilal", true)]
+    public void Focusing_a_field_selects_its_text_ctrl_a_selects_all_and_typing_replaces_the_selection(string start, string steps, string expected, bool focused)
+    {
+        var f = Element("f", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 20)).AddComponent<InputField>();
+        f.SetTextWithoutNotify(start);
+        var submitted = new List<string>();
+        f.OnSubmit.AddListener(submitted.Add);
+        _world.Step(0.016f);
+        var input = _world.Services.Input;
+        foreach (var step in steps.Split('|'))
+        {
+            if (step == "click")
+            {
+                input.SetMouse(new Vector2(640, 360), true); _world.Step(0.016f);
+                input.SetMouse(new Vector2(640, 360), false); _world.Step(0.016f);
+            }
+            else if (step == "ctrl+a")
+            {
+                // The window types the letter too; with Ctrl down it is a command, not text.
+                input.SetKey(Key.LeftControl, true);
+                input.PressKey(Key.A);
+                input.Type("a");
+                _world.Step(0.016f);
+                input.SetKey(Key.LeftControl, false);
+                _world.Step(0.016f);
+            }
+            else if (step == "quick ctrl+a")
+            {
+                input.PressKey(Key.LeftControl);
+                input.PressKey(Key.A);
+                _world.Step(0.016f);
+            }
+            else
+            {
+                input.Type(step["type:".Length..]);
+                _world.Step(0.016f);
+            }
+        }
+
+        Assert.Equal(expected, f.Text);
+        Assert.Equal(focused, f.IsFocused);
+        Assert.Equal(focused ? [] : [expected], submitted);
     }
 
     public sealed class Tracker : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler

@@ -186,6 +186,8 @@ public sealed class HttpRepliesTests : IAsyncLifetime
             "huge body" => await SendAsync(HttpMethod.Patch, record, r =>
             {
                 Bearer(r, me);
+                // Asked to wait for the go-ahead, the client sends no body the server has refused: no reset mid-upload.
+                r.Headers.ExpectContinue = true;
                 r.Content = Json("{\"entries\":{\"k\":\"" + new string('x', 2_000_000) + "\"}}");
             }),
             "login not in JSON" => await SendAsync(HttpMethod.Post, "records/login", r => r.Content = new StringContent("{}")),

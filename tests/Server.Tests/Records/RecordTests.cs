@@ -197,6 +197,8 @@ public sealed class RecordTests : IAsyncLifetime
             Content = new StringContent("{\"entries\":{\"k\":\"" + new string('x', (int)limits.MaxUpdateBytes) + "\"}}", System.Text.Encoding.UTF8, "application/json"),
         };
         huge.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TokenOf(records));
+        // Asked to wait for the go-ahead, the client sends no body the server has refused: no reset mid-upload.
+        huge.Headers.ExpectContinue = true;
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Http.SendAsync(huge)).StatusCode);
     }
 
