@@ -85,7 +85,7 @@ public sealed partial class MainMenu : Component
             mainScreen?.SetActive(false);
             SurveyContainer()?.SetActive(false);
             surveyButton?.SetActive(false);
-            _updater = World.FindObjectOfType<DownloadManager>();
+            _updater = World.TryGet<DownloadManager>();
             if (_updater is not null) _updater.DownloadCompleted = ShowMainMenu;
             else Log.Error("The menu found no content updater to wait for.");
         }

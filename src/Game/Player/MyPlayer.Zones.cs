@@ -197,8 +197,7 @@ public sealed partial class MyPlayer
 
     private void ShowInteract(bool show)
     {
-        if (sui is null || !sui.GameObject.IsAlive) sui = World.Find("SceneUI")?.GetComponent<SceneUI>();
-        if (sui is not null)
+        if (World.TryGet<SceneUI>() is { } sui)
         {
             sui.ShowInteractButton(show);
             return;

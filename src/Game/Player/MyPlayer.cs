@@ -24,15 +24,13 @@ public sealed partial class MyPlayer : NetworkedComponent
     public float orientationGuideDist = 5f;
     public bool isRunning;
 
-    private SceneUI? sui;
     private Animator? anim;
 
-    public SceneUI? SceneUi => sui;
+    public SceneUI? SceneUi => World.TryGet<SceneUI>();
     public Animator? Anim => anim;
 
     protected override void Start()
     {
-        sui = World.Find("SceneUI")?.GetComponent<SceneUI>();
         isRunning = false;
         if (IsMine) anim = FindOwnCharacter();
         // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.
