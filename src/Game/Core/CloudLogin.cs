@@ -89,8 +89,9 @@ public sealed partial class CloudLogin : Component
         {
             if (World.TryGet<GameManager>() is { } gm)
             {
-                ApplyRecord(World.Get<Profile>(), World.Get<Wallet>(), record);
-                World.Get<Profile>().RestoreUnpushed();
+                var profile = World.Get<Profile>();
+                ApplyRecord(profile, World.Get<Wallet>(), record);
+                profile.RestoreUnpushed();
             }
             else Log.Error("No GameManager to take the player's record.");
             World.Scenes.LoadSceneAsync(MenuScene);

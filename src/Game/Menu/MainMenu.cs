@@ -179,8 +179,9 @@ public sealed partial class MainMenu : Component
         }
         usernameScreen?.SetActive(false);
         uTaken?.SetActive(false);
-        if (text == World.Get<Profile>().Nickname) return;
-        World.Get<Profile>().Nickname = text;
+        var profile = World.Get<Profile>();
+        if (text == profile.Nickname) return;
+        profile.Nickname = text;
         gm.SaveSettings();
     }
 
@@ -217,9 +218,10 @@ public sealed partial class MainMenu : Component
         if (gm is null) yield break;
         if (gm.tutorialshown == 1)
         {
-            var typed = nicknameInput?.Text ?? World.Get<Profile>().Nickname;
-            if (IsValidName(typed)) World.Get<Profile>().Nickname = typed;
-            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{World.Get<Profile>().Nickname}'.");
+            var profile = World.Get<Profile>();
+            var typed = nicknameInput?.Text ?? profile.Nickname;
+            if (IsValidName(typed)) profile.Nickname = typed;
+            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{profile.Nickname}'.");
             gm.SaveSettings();
             ChangeScene("Lobby");
         }

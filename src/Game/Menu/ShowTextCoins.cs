@@ -15,7 +15,7 @@ public sealed class ShowTextCoins : Component
 
     protected override void Update(float dt)
     {
-        if (txt is null || World.TryGet<GameManager>() is not { } gm) return;
-        txt.Text = (isNoor ? World.Get<Wallet>().Noors : World.Get<Wallet>().Coins).ToString(CultureInfo.InvariantCulture);
+        if (txt is null || World.TryGet<Wallet>() is not { } wallet) return;
+        txt.Text = (isNoor ? wallet.Noors : wallet.Coins).ToString(CultureInfo.InvariantCulture);
     }
 }
