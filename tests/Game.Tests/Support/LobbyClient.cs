@@ -23,7 +23,8 @@ public sealed class LobbyClient
     public World World => Host.World;
 
     /// <summary>Enters the lobby and steps until the avatar has spawned; the preferences can set the owned lists.</summary>
-    public static LobbyClient Enter(LoopbackRoomHub hub, string nickname, MemoryPreferences? prefs = null, bool waitForAvatar = true)
+    public static LobbyClient Enter(LoopbackRoomHub hub, string nickname, MemoryPreferences? prefs = null, bool waitForAvatar = true,
+        Platform.Services.IWebClient? web = null, string? probeUrl = null)
     {
         var audio = new HeadlessAudioDevice();
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices
@@ -31,6 +32,8 @@ public sealed class LobbyClient
             RoomTransport = hub.CreateTransport,
             Preferences = prefs ?? new MemoryPreferences(),
             Audio = audio,
+            Web = web,
+            ProbeUrl = probeUrl,
         });
         // The state record is kept from an earlier scene, as the first scene keeps it in the game.
         host.Start("Lobby");
