@@ -44,6 +44,7 @@ public sealed class ShopItemTests
     {
         var h = Shopper();
         (h.Gm.noors, h.Gm.coins) = (100, 100);
+        Selector(h).buyButton!.SetActive(false);
 
         Press(h, kind, id);
 

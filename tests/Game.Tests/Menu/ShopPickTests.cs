@@ -51,4 +51,22 @@ public sealed class ShopPickTests
         Assert.Equal((1000, 1000), (h.Gm.noors, h.Gm.coins));
         Assert.False(h.Gm.HaveChar("ZevodazOvovuvuzo5"));
     }
+
+    [Fact]
+    public void An_owned_avatar_lights_its_marks_in_every_list_and_the_avatar_screen_offers_it_to_choose()
+    {
+        var h = Shopper();
+        var menu = TheMenu(h);
+        Selector(h).buyButton!.SetActive(false);
+        Avatar(h, "ZevodazOvovuvuzo5").ChooseThisAvatar();
+        Assert.True(Selector(h).buyButton!.ActiveSelf);
+        Assert.Equal((false, true), (menu.initialChooseButton!.ActiveSelf, menu.initialYouCanUnlock!.ActiveSelf));
+
+        Avatar(h, "ZevodazOvovuvuzo7").ChooseThisAvatar();
+
+        Assert.Equal((true, false), (menu.initialChooseButton.ActiveSelf, menu.initialYouCanUnlock.ActiveSelf));
+        var buttons = h.World.AllObjects.Where(o => o.IsAlive && o.CompareTag("AvatarButton")).Select(o => o.GetComponent<AvatarButton>()!).ToList();
+        Assert.True(buttons.Count(b => b.GameObject.Name == "ZevodazOvovuvuzo7") >= 3, "the avatar screen, the owned list and the shop list each hold one");
+        Assert.All(buttons, b => Assert.Equal(b.GameObject.Name == "ZevodazOvovuvuzo7", b.selectionMark!.GetComponent<Platform.Ui.Image>()!.Enabled));
+    }
 }

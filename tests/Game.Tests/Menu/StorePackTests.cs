@@ -81,4 +81,17 @@ public sealed class StorePackTests
         Assert.False(again.Gm.CreditTransaction("tx-2", 50));
         Assert.False(again.Gm.CreditTransaction("tx-3", 50));
     }
+
+    [Fact]
+    public void Without_a_player_record_service_a_credited_pack_is_done_with_the_store_at_once()
+    {
+        var h = new GameHarness().StartInMenu();
+        var coins = h.Gm.coins;
+        Packs(h).BuyPaket1();
+        h.Host.Click(h.Store.Dialog!.Transform.Find("Box/Buy")!.GameObject);
+        h.Host.Step();
+
+        Assert.Equal(coins + 50, h.Gm.coins);
+        Assert.Empty(h.Store.PendingPurchases);
+    }
 }
