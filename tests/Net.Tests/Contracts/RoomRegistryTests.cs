@@ -158,4 +158,26 @@ public sealed class RoomRegistryTests
         Assert.Equal((0, 0), (_rooms.CountIn("Mina"), _rooms.RoomCount));
         Assert.Null(amina.Member.RoomName);
     }
+
+    [Fact]
+    public async Task Despawned_objects_and_those_left_in_another_room_free_their_places_under_the_cap()
+    {
+        var amina = await InRoom("Amina");
+        async Task Spawn(int n) { _clock.Advance(1); await _rooms.SpawnAsync(amina.Member, Avatar(amina, n)); }
+
+        for (var n = 1; n <= 20; n++) // a balloon after another, each gone before the next
+        {
+            await Spawn(n);
+            _clock.Advance(1);
+            await _rooms.DespawnAsync(amina.Member, new DespawnObject { ObjectId = NetObjectIds.Make(amina.Member.ActorNumber, n) });
+        }
+        Assert.Equal(0, amina.Refusals("too many objects"));
+        for (var n = 21; n <= 37; n++) await Spawn(n);
+        Assert.Equal(1, amina.Refusals("too many objects"));
+
+        _clock.Advance(1);
+        await _rooms.JoinOrCreateAsync(amina.Member, new JoinRoomRequest { RoomName = "Arafah" });
+        await Spawn(38);
+        Assert.Equal(1, amina.Refusals("too many objects"));
+    }
 }
