@@ -1,0 +1,82 @@
+using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Tests.Support;
+using Pilgrimage.Platform.Prefs;
+using Pilgrimage.Platform.Ui;
+using static Pilgrimage.Game.Tests.Support.MenuScene;
+
+namespace Pilgrimage.Game.Tests.Menu;
+
+/// <summary>Visits to an up-to-date menu: the survey offer, a new nickname, Start behind the support screen, a double press.</summary>
+public sealed class MenuVisitTests
+{
+    private static GameHarness Visit(int explored, int surveyClicked)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt("surveyclicked2", surveyClicked);
+        var cloud = new FakeCloud { Record = new Dictionary<string, string> { ["Nickname"] = "Amina", ["ChosenChar"] = "ZevodazOvovuvuzo1", ["MHExplorer"] = explored.ToString(System.Globalization.CultureInfo.InvariantCulture) } };
+        return Returning(prefs: prefs, cloud: cloud);
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, false)]
+    public void A_returning_player_sees_the_survey_only_after_exploring_and_until_it_is_answered(int explored, int surveyClicked, bool shown)
+    {
+        var h = Visit(explored, surveyClicked);
+        h.Host.Step();
+        Assert.Equal(shown, Object(h, "SurveyButton").ActiveSelf);
+        Assert.True(Object(h, "SurveyButton").Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_first_visit_shows_the_avatar_and_name_screens_without_the_survey()
+    {
+        var cloud = new FakeCloud { Record = new Dictionary<string, string> { ["MHExplorer"] = "1" } };
+        var h = new GameHarness(cloud).StartInMenu();
+        h.Host.Step();
+        Assert.True(Object(h, "AvatarScreen").ActiveSelf && Object(h, "UsernameScreen").ActiveSelf);
+        Assert.False(Object(h, "SurveyButton").ActiveSelf);
+        Assert.False(Object(h, "SurveyButton").Transform.Parent!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_changed_nickname_reaches_the_player_record()
+    {
+        var h = Visit(0, 0);
+        Get<InputField>(h, "NicknameInput").Text = "Khadija";
+        TheMenu(h).CheckUsernameExist();
+        h.Host.StepSeconds(Profile.PushCoolDown + 1);
+        Assert.Equal("Khadija", h.Cloud!.Record!["Nickname"]);
+    }
+
+    [Fact]
+    public void Start_waits_as_long_as_the_support_screen_stays_open()
+    {
+        var h = Visit(0, 0);
+        var support = Object(h, "SupportPanel");
+        TheMenu(h).StartGame();
+        h.Host.StepSeconds(10f);
+        Assert.True(support.ActiveSelf);
+        Assert.Empty(h.World.FindObjectsOfType<Transition>());
+        Assert.Equal("Menu", h.Host.ActiveScene);
+
+        TheMenu(h).ToggleGo(support);
+        Assert.True(h.Host.StepUntil(() => h.Host.ActiveScene == "Lobby", maxFrames: 400));
+    }
+
+    [Fact]
+    public void A_double_press_changes_the_scene_once()
+    {
+        var h = Visit(0, 0);
+        var loads = new List<string>();
+        h.World.Scenes.SceneLoaded += loads.Add;
+        TheMenu(h).GoToLobby();
+        TheMenu(h).GoToLobby();
+        h.Host.Step();
+        Assert.Single(h.World.FindObjectsOfType<Transition>());
+        Assert.True(h.Host.StepUntil(() => h.Host.ActiveScene == "Lobby", maxFrames: 400));
+        h.Host.StepSeconds(3f);
+        Assert.Equal(1, loads.Count(n => n == "Lobby"));
+    }
+}
