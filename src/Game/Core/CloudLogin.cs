@@ -163,7 +163,7 @@ public sealed partial class CloudLogin : Component
 
     private void StartContentUpdate()
     {
-        var updater = World.FindObjectOfType<DownloadManager>();
+        var updater = World.TryGet<DownloadManager>();
         if (updater is not null)
         {
             updater.StartDownload();

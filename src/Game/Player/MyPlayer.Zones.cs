@@ -120,7 +120,7 @@ public sealed partial class MyPlayer
         if (World.Find("SceneLabelText")?.GetComponent<Label>() is { } label) label.Text = area;
         door.MoveHere(Transform);
         CameraBehind();
-        World.FindObjectOfType<MiniMapSystem>()?.Mark(door.starMarks);
+        World.TryGet<MiniMapSystem>()?.Mark(door.starMarks);
     }
 
     // The camera jumps with the avatar and stands behind it, looking its way: the old heading may face a wall.
