@@ -79,4 +79,43 @@ public sealed class MenuVisitTests
         h.Host.StepSeconds(3f);
         Assert.Equal(1, loads.Count(n => n == "Lobby"));
     }
+
+    [Fact]
+    public void A_returning_player_finds_the_saved_nickname_in_the_name_field_and_on_the_main_screen()
+    {
+        var h = Visit(0, 0);
+        h.Host.Step();
+        Assert.Equal("Amina", Get<InputField>(h, "NicknameInput").Text);
+        Assert.Equal("Amina", Get<Label>(h, "CurrentUsername").Text);
+    }
+
+    [Fact]
+    public void The_survey_waits_out_an_update_with_its_container_and_comes_back_with_the_main_screen()
+    {
+        var content = new FakeContent { Size = 4096 };
+        var cloud = new FakeCloud { Record = new Dictionary<string, string> { ["Nickname"] = "Amina", ["ChosenChar"] = "ZevodazOvovuvuzo1", ["MHExplorer"] = "1" } };
+        var h = Returning(content: content, cloud: cloud);
+        var container = Object(h, "SurveyButton").Transform.Parent!.GameObject;
+        Assert.False(container.ActiveSelf);
+
+        Assert.True(h.Host.StepUntil(() => content.Downloading, maxFrames: 300));
+        content.Finish();
+        h.Host.Step(3);
+
+        Assert.True(container.ActiveSelf && Object(h, "SurveyButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void On_a_first_visit_closing_the_avatar_screen_shows_the_early_access_note_once()
+    {
+        var h = new GameHarness(new FakeCloud()).StartInMenu();
+        var menu = TheMenu(h);
+        var note = GameManager.EarlyAccessAlert;
+        Assert.Null(h.World.Find(note));
+
+        menu.ToggleGo(Object(h, "AvatarScreen"));
+        h.Host.Step();
+        Assert.NotNull(h.World.Find(note));
+        Assert.Equal(1, h.Prefs.GetInt("EarlyAccessPopup2"));
+    }
 }
