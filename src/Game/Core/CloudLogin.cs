@@ -89,8 +89,9 @@ public sealed partial class CloudLogin : Component
         {
             if (World.TryGet<GameManager>() is { } gameManager)
             {
-                ApplyRecord(World.Get<Profile>(), World.Get<Wallet>(), record);
-                World.Get<Profile>().RestoreUnpushed();
+                var profile = World.Get<Profile>();
+                ApplyRecord(profile, World.Get<Wallet>(), record);
+                profile.RestoreUnpushed();
             }
             else Log.Error("No GameManager to take the player's record.");
             World.Scenes.LoadSceneAsync(MenuScene);
@@ -162,7 +163,7 @@ public sealed partial class CloudLogin : Component
 
     private void StartContentUpdate()
     {
-        var updater = World.FindObjectOfType<DownloadManager>();
+        var updater = World.TryGet<DownloadManager>();
         if (updater is not null)
         {
             updater.StartDownload();

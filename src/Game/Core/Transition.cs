@@ -31,7 +31,7 @@ public sealed class Transition : Component
         var change = World.TryGet<SceneChange>();
         // Until its own load writes progress, a screen shows 0 rather than what the last load left.
         if (change is not null) change.LoadingPercent = 0;
-        if (BackgroundImage is not null) BackgroundImage.Sprite = BackgroundOf(change?.SceneToLoad ?? "");
+        if (BackgroundImage is not null) BackgroundImage.Sprite = Background(change?.SceneToLoad ?? "");
     }
 
     protected override void Update(float dt)
@@ -47,7 +47,7 @@ public sealed class Transition : Component
     /// <summary>The bar's local x for a percentage.</summary>
     public static float FillX(float percent) => FillMin + FillPerPercent * percent;
 
-    private string BackgroundOf(string scene) => scene switch
+    private string Background(string scene) => scene switch
     {
         "Masjidil Haram" => BackgroundMasjidilHaram,
         "Sai" => BackgroundSai,

@@ -30,7 +30,7 @@ public sealed class AvatarButton : Component
     {
         var owned = World.TryGet<OwnedItems>();
         var selector = World.Find(CharacterSelector.ObjectName)?.GetComponent<CharacterSelector>();
-        var menu = World.Find("Canvas")?.GetComponent<MainMenu>();
+        var menu = World.TryGet<MainMenu>();
         if (owned is null || menu is null)
         {
             Log.Error("An avatar button found no GameManager or menu.");

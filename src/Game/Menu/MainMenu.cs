@@ -78,15 +78,14 @@ public sealed partial class MainMenu : Component
             if (gameManager.GameIsUpdated) SurveyButton?.SetActive(SurveyOffered(gameManager));
         }
         // The avatar screen locks only what the player does not own.
-        var owned = World.Get<OwnedItems>();
         foreach (var b in AvatarButtons)
-            if (b.GetComponent<AvatarButton>()?.Padlock is { } padlock) padlock.SetActive(!owned.Characters.Contains(b.Name));
+            if (b.GetComponent<AvatarButton>()?.Padlock is { } padlock) padlock.SetActive(!World.Get<OwnedItems>().Characters.Contains(b.Name));
         if (!gameManager.GameIsUpdated)
         {
             MainScreen?.SetActive(false);
             SurveyContainer()?.SetActive(false);
             SurveyButton?.SetActive(false);
-            _updater = World.FindObjectOfType<DownloadManager>();
+            _updater = World.TryGet<DownloadManager>();
             if (_updater is not null) _updater.DownloadCompleted = ShowMainMenu;
             else Log.Error("The menu found no content updater to wait for.");
         }
@@ -180,8 +179,9 @@ public sealed partial class MainMenu : Component
         }
         UsernameScreen?.SetActive(false);
         UsernameTaken?.SetActive(false);
-        if (text == World.Get<Profile>().Nickname) return;
-        World.Get<Profile>().Nickname = text;
+        var profile = World.Get<Profile>();
+        if (text == profile.Nickname) return;
+        profile.Nickname = text;
         gameManager.SaveSettings();
     }
 
@@ -218,9 +218,10 @@ public sealed partial class MainMenu : Component
         if (gameManager is null) yield break;
         if (gameManager.TutorialShown == 1)
         {
-            var typed = NicknameInput?.Text ?? World.Get<Profile>().Nickname;
-            if (IsValidName(typed)) World.Get<Profile>().Nickname = typed;
-            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{World.Get<Profile>().Nickname}'.");
+            var profile = World.Get<Profile>();
+            var typed = NicknameInput?.Text ?? profile.Nickname;
+            if (IsValidName(typed)) profile.Nickname = typed;
+            else Log.Warning($"The name field's text breaks the {MinNameLength}-{MaxNameLength} rule; the nickname stays '{profile.Nickname}'.");
             gameManager.SaveSettings();
             ChangeScene("Lobby");
         }

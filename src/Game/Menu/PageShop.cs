@@ -133,7 +133,7 @@ public sealed partial class PageShop : Component
         if (ProductTitle?.GetComponent<Label>() is { } label) label.Text = text;
     }
 
-    private MainMenu? Menu() => World.Find("Canvas")?.GetComponent<MainMenu>() ?? World.TryGet<MainMenu>();
+    private MainMenu? Menu() => World.TryGet<MainMenu>();
 
     [GeneratedRegex("^(emoji|chat|action)-[1-9][0-9]{0,5}$", RegexOptions.CultureInvariant)]
     private static partial Regex ItemKey();

@@ -15,7 +15,7 @@ public sealed class ShowTextCoins : Component
 
     protected override void Update(float dt)
     {
-        if (_text is null || World.TryGet<GameManager>() is not { } gameManager) return;
-        _text.Text = (IsNoor ? World.Get<Wallet>().Noors : World.Get<Wallet>().Coins).ToString(CultureInfo.InvariantCulture);
+        if (_text is null || World.TryGet<Wallet>() is not { } wallet) return;
+        _text.Text = (IsNoor ? wallet.Noors : wallet.Coins).ToString(CultureInfo.InvariantCulture);
     }
 }

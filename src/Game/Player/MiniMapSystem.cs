@@ -24,8 +24,11 @@ public sealed class MiniMapSystem : Component
     private GameObject? _star;
     private GameObject? _roadExit;
 
+    protected override void OnDestroy() => World.Unregister(this);
+
     protected override void Start()
     {
+        if (!World.Register(this)) return;
         if (StarIcon is null)
         {
             Log.Warning("MiniMapSystem has no star marker template.");

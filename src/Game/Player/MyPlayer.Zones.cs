@@ -120,7 +120,7 @@ public sealed partial class MyPlayer
         if (World.Find("SceneLabelText")?.GetComponent<Label>() is { } label) label.Text = area;
         door.MoveHere(Transform);
         CameraBehind();
-        World.FindObjectOfType<MiniMapSystem>()?.Mark(door.StarMarks);
+        World.TryGet<MiniMapSystem>()?.Mark(door.StarMarks);
     }
 
     // The camera jumps with the avatar and stands behind it, looking its way: the old heading may face a wall.
@@ -197,10 +197,9 @@ public sealed partial class MyPlayer
 
     private void ShowInteract(bool show)
     {
-        if (_sceneUi is null || !_sceneUi.GameObject.IsAlive) _sceneUi = World.Find("SceneUI")?.GetComponent<SceneUI>();
-        if (_sceneUi is not null)
+        if (World.TryGet<SceneUI>() is { } sceneUi)
         {
-            _sceneUi.ShowInteractButton(show);
+            sceneUi.ShowInteractButton(show);
             return;
         }
         if (_noSceneUiLogged) return;

@@ -24,15 +24,13 @@ public sealed partial class MyPlayer : NetworkedComponent
     public float OrientationGuideDistance = 5f;
     public bool IsRunning;
 
-    private SceneUI? _sceneUi;
     private Animator? _anim;
 
-    public SceneUI? SceneUi => _sceneUi;
+    public SceneUI? SceneUi => World.TryGet<SceneUI>();
     public Animator? Anim => _anim;
 
     protected override void Start()
     {
-        _sceneUi = World.Find("SceneUI")?.GetComponent<SceneUI>();
         IsRunning = false;
         if (IsMine) _anim = FindOwnCharacter();
         // Another player's copy is not solid: avatars on one spawn point would stand on each other's copies and climb.

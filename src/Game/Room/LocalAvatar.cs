@@ -19,6 +19,6 @@ internal static class LocalAvatar
 
     public static MyPlayer? Player(World world) => Body(world)?.GetComponent<MyPlayer>();
 
-    /// <summary>The scene's in-scene interface, on the object named "SceneUI".</summary>
-    public static SceneUI? Interface(World world) => world.Find("SceneUI")?.GetComponent<SceneUI>();
+    /// <summary>The scene's in-scene interface.</summary>
+    public static SceneUI? Interface(World world) => world.TryGet<SceneUI>();
 }

@@ -27,8 +27,11 @@ public sealed class SceneUI : Component
     public GameObject? EmojiContentParent;
     public GameObject? ActionsContentParent;
 
+    protected override void OnDestroy() => World.Unregister(this);
+
     protected override void Start()
     {
+        if (!World.Register(this)) return;
         if (World.TryGet<GameManager>() is { } gameManager) gameManager.LoadSettings();
         else Log.Warning("SceneUI found no GameManager; the panels stay empty.");
         EmojiContainer?.SetActive(false);

@@ -28,10 +28,7 @@ public abstract class Component
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && GameObject.ActiveInHierarchy && !GameObject.IsDestroyed;
 
-    /// <summary>
-    /// True while the component's object is in the world and not on its way out: a static reference to a scene
-    /// service may still name the previous scene's destroyed one.
-    /// </summary>
+    /// <summary>True while the component's object is in the world and not on its way out.</summary>
     public bool IsLive => GameObject is { IsInWorld: true, IsAlive: true };
 
     public string Name => GameObject.Name;

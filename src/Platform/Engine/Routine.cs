@@ -33,7 +33,7 @@ public sealed class Routine : IAsyncOperation
         {
             var level = _stack.Pop();
             try { (level as IDisposable)?.Dispose(); }
-            catch (Exception e) { world?.Log.Error($"Routine cleanup of {Owner} failed: {e.Message}"); }
+            catch (Exception e) { world?.LogFailure($"Routine cleanup of {Owner} failed: {e.Message}"); }
         }
     }
 
@@ -52,7 +52,7 @@ public sealed class Routine : IAsyncOperation
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                world.Log.Error($"Routine of {Owner} failed: {e.GetType().Name}: {e.Message}");
+                world.LogFailure($"Routine of {Owner} failed: {e.GetType().Name}: {e.Message}");
                 Stop();
                 return;
             }
@@ -95,7 +95,7 @@ public sealed class Routine : IAsyncOperation
         try { return wait.Condition(); }
         catch (Exception e)
         {
-            world.Log.Error($"Routine condition of {Owner} failed: {e.Message}");
+            world.LogFailure($"Routine condition of {Owner} failed: {e.Message}");
             Stop();
             return false;
         }

@@ -470,5 +470,14 @@ public sealed partial class World
     }
 
     private void LogFailure(object? who, Exception e) =>
-        Log.Error($"{(who is null ? "Engine" : who.ToString())}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        LogFailure($"{(who is null ? "Engine" : who.ToString())}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    /// <summary>Raised with the log line of each exception from game code that the engine caught and went on.</summary>
+    public event Action<string>? Failed;
+
+    internal void LogFailure(string message)
+    {
+        Log.Error(message);
+        Failed?.Invoke(message);
+    }
 }

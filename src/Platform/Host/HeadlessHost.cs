@@ -15,10 +15,18 @@ public sealed class HeadlessHost
 {
     public const float DefaultStep = 1f / 60f;
 
+    private readonly List<string> _expectedErrors = [];
+    private readonly List<string> _unexpected = [];
+
     public HeadlessHost(SceneCatalogue catalogue, GameServices? services = null)
     {
         Catalogue = catalogue;
         World = new World(services, catalogue);
+        World.Failed += line =>
+        {
+            lock (_unexpected)
+                if (!_expectedErrors.Any(text => line.Contains(text, StringComparison.Ordinal))) _unexpected.Add(line);
+        };
     }
 
     public SceneCatalogue Catalogue { get; }
@@ -27,24 +35,53 @@ public sealed class HeadlessHost
     public InputState Input => World.Services.Input;
     public string ActiveScene => World.Scenes.ActiveSceneName;
 
+    /// <summary>
+    /// Declares that game code may throw in this run, caught and logged by the engine with a line holding the text.
+    /// Any other such failure ends the next step with an <see cref="UnexpectedErrorException"/>.
+    /// </summary>
+    public HeadlessHost ExpectError(string text)
+    {
+        lock (_unexpected) _expectedErrors.Add(text);
+        return this;
+    }
+
     /// <summary>Loads the given scene, else the first of the scene list.</summary>
     public HeadlessHost Start(string? scene = null)
     {
         var first = scene ?? (Catalogue.SceneList.Count > 0 ? Catalogue.SceneList[0] : null) ?? throw new SceneDataException("The scene list is empty.");
         World.Scenes.LoadScene(first);
+        ThrowOnUnexpectedErrors();
         return this;
     }
 
     public void Step(int frames = 1, float dt = DefaultStep)
     {
-        for (var i = 0; i < frames; i++) World.Step(dt);
+        for (var i = 0; i < frames; i++) StepOnce(dt);
+    }
+
+    private void StepOnce(float dt)
+    {
+        World.Step(dt);
+        ThrowOnUnexpectedErrors();
+    }
+
+    private void ThrowOnUnexpectedErrors()
+    {
+        string[] lines;
+        lock (_unexpected)
+        {
+            if (_unexpected.Count == 0) return;
+            lines = [.. _unexpected];
+            _unexpected.Clear();
+        }
+        throw new UnexpectedErrorException(lines);
     }
 
     /// <summary>Steps frames until this much game time has passed.</summary>
     public void StepSeconds(float seconds, float dt = DefaultStep)
     {
         var end = World.Time.Now + seconds - 1e-6;
-        while (World.Time.Now < end) World.Step(dt);
+        while (World.Time.Now < end) StepOnce(dt);
     }
 
     /// <summary>
@@ -58,7 +95,7 @@ public sealed class HeadlessHost
         {
             if (condition()) return true;
             if (wallLimit is not null && watch.Elapsed > wallLimit) return false;
-            World.Step(dt);
+            StepOnce(dt);
             if (wallLimit is not null) Thread.Sleep(1); // let outside work arrive
         }
         return condition();

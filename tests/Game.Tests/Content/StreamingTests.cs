@@ -13,7 +13,7 @@ public sealed class StreamingTests
 {
     internal const string Fixtures = """
         { "package": "fixtures", "templates": [
-          { "template": "Lamp", "object": { "name": "Lamp", "shape": { "kind": "sphere", "radius": 0.3, "color": "#ffe08a" } } },
+          { "template": "Lamp", "object": { "name": "Lamp", "rotation": [0, 45, 0], "shape": { "kind": "sphere", "radius": 0.3, "color": "#ffe08a" } } },
           { "template": "Env", "object": { "name": "Env", "position": [1, 2, 3], "rotation": [0, 90, 0],
             "children": [ { "name": "Floor", "shape": { "kind": "box", "size": [4, 0.1, 4], "color": "#ffffff" } } ] } }
         ] }

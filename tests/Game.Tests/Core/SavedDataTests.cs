@@ -32,19 +32,19 @@ public sealed class SavedDataTests : IDisposable
     public void They_load_into_the_same_profile_owned_items_settings_and_ledger()
     {
         var h = Load();
-        var gm = h.Gm;
+        var (gm, profile, wallet, owned, audio) = (h.Gm, h.World.Get<Profile>(), h.World.Get<Wallet>(), h.World.Get<OwnedItems>(), h.World.Get<AudioSettings>());
 
         // The record's name and avatar; the balances of the profile saved on the device and never pushed.
-        Assert.Equal(("Amina", "ZevodazOvovuvuzo2", 1, 210, 20), (gm.World.Get<Profile>().Nickname, gm.World.Get<Profile>().CurrentCharacter, gm.World.Get<Profile>().MasjidilHaramExplored, gm.World.Get<Wallet>().Coins, gm.World.Get<Wallet>().Noors));
-        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7", "ZevodazOvovuvuzo2"], gm.World.Get<OwnedItems>().Characters);
-        Assert.Equal(["1", "2", "4"], gm.World.Get<OwnedItems>().Reactions);
-        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "12"], gm.World.Get<OwnedItems>().Chats);
-        Assert.Equal(["1", "2", "3"], gm.World.Get<OwnedItems>().Emojis);
-        Assert.Equal((2, 0.25f, 0.75f), (gm.GraphicsQuality, gm.World.Get<AudioSettings>().SoundEffectsVolume, gm.World.Get<AudioSettings>().MusicVolume));
+        Assert.Equal(("Amina", "ZevodazOvovuvuzo2", 1, 210, 20), (profile.Nickname, profile.CurrentCharacter, profile.MasjidilHaramExplored, wallet.Coins, wallet.Noors));
+        Assert.Equal(["ZevodazOvovuvuzo1", "ZevodazOvovuvuzo7", "ZevodazOvovuvuzo2"], owned.Characters);
+        Assert.Equal(["1", "2", "4"], owned.Reactions);
+        Assert.Equal(["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "12"], owned.Chats);
+        Assert.Equal(["1", "2", "3"], owned.Emojis);
+        Assert.Equal((2, 0.25f, 0.75f), (gm.GraphicsQuality, audio.SoundEffectsVolume, audio.MusicVolume));
         Assert.Equal((1, 0), (gm.TutorialShown, gm.SurveyClicked));
-        Assert.True(gm.World.Get<Wallet>().IsCredited("GPA.1234-5678"));
-        Assert.False(gm.World.Get<Wallet>().CreditTransaction("GPA.1234-5678", 200));
-        Assert.Equal(210, gm.World.Get<Wallet>().Coins);
+        Assert.True(wallet.IsCredited("GPA.1234-5678"));
+        Assert.False(wallet.CreditTransaction("GPA.1234-5678", 200));
+        Assert.Equal(210, wallet.Coins);
         Assert.False(h.Logged("unreadable"));
     }
 

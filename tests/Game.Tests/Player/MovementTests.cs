@@ -111,6 +111,22 @@ public sealed class MovementTests : IDisposable
         Assert.Equal(guideZ, guide.Z, 4);
     }
 
+    [Theory]
+    [InlineData(0.3f)] // walking
+    [InlineData(0.9f)] // running
+    public void Releasing_the_stick_stops_the_walk_the_run_and_their_footsteps(float z)
+    {
+        Stick(0, z);
+        _host.Step(3);
+        Assert.True(Anim.GetBool("Walking") || Anim.GetBool("Running"));
+
+        _stick.OnPointerUp(new PointerEvent(new Vector2(PivotX, PivotY), default, default));
+        _host.Step(3);
+
+        Assert.Equal((false, false), (Anim.GetBool("Walking"), Anim.GetBool("Running")));
+        Assert.Equal((false, false), (_host.World.AllObjects.Single(o => o.Name == "Walk").ActiveSelf, _host.World.AllObjects.Single(o => o.Name == "Run").ActiveSelf));
+    }
+
     [Fact]
     public void Standing_still_keeps_an_action_and_the_next_moving_step_clears_it()
     {

@@ -91,6 +91,7 @@ public sealed class PlaylistTests
 
     [Theory]
     [InlineData(0, "Next", 80)]
+    [InlineData(80, "Next", 81)]
     [InlineData(80, "Previous", 0)]
     [InlineData(0, "Previous", 0)]
     [InlineData(95, "Next", 96)]

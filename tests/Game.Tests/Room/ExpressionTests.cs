@@ -108,9 +108,8 @@ public sealed class ExpressionTests
     [InlineData(9f)]
     public void On_the_senders_screen_a_balloon_shows_by_the_senders_head_with_another_player_straight_ahead(float ahead)
     {
-        // Amina enters last: the scene's static room connector, which her camera asks for her avatar, is hers.
-        var bilal = LobbyClient.Enter(_hub, "Bilal");
         var amina = LobbyClient.Enter(_hub, "Amina");
+        var bilal = LobbyClient.Enter(_hub, "Bilal");
         LobbyClient.Frames(1f, amina, bilal);
         var camera = amina.World.Find("CameraRig")!.GetComponent<Camera>()!;
         var aminaBody = amina.Rig!.Transform.GetChild(3);

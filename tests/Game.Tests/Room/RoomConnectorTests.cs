@@ -63,17 +63,18 @@ public sealed class RoomConnectorTests : IDisposable
     private static GameObject? Rig(HeadlessHost host) => host.FindOrThrow("RoomConnector").GetComponent<RoomConnector>()!.PlayerRig;
 
     [Theory]
-    [InlineData("", "ZevodazOvovuvuzo1", 1f, "ZevodazOvovuvuzo1", "")]
-    [InlineData("Door7", "ZevodazOvovuvuzo1", 30f, "ZevodazOvovuvuzo1", "")]
-    [InlineData("Nowhere", "ZevodazOvovuvuzo1", 1f, "ZevodazOvovuvuzo1", "No spawn object named 'Nowhere'")]
-    [InlineData("", "Bogus", 1f, "ZevodazOvovuvuzo3", "No avatar named 'Bogus'")]
-    public void The_avatar_spawns_where_and_as_chosen_and_the_custom_spawn_is_used_up(string custom, string character, float x, string spawned, string logLine)
+    [InlineData("", "ZevodazOvovuvuzo1", 1f, 0f, "ZevodazOvovuvuzo1", "")]
+    [InlineData("Door7", "ZevodazOvovuvuzo1", 30f, 90f, "ZevodazOvovuvuzo1", "")]
+    [InlineData("Nowhere", "ZevodazOvovuvuzo1", 1f, 0f, "ZevodazOvovuvuzo1", "No spawn object named 'Nowhere'")]
+    [InlineData("", "Bogus", 1f, 0f, "ZevodazOvovuvuzo3", "No avatar named 'Bogus'")]
+    public void The_avatar_spawns_where_and_as_chosen_and_the_custom_spawn_is_used_up(string custom, string character, float x, float yaw, string spawned, string logLine)
     {
         var host = Enter("Aisha", character, custom);
         var rig = Rig(host);
         Assert.NotNull(rig);
         Assert.Equal(spawned, rig!.Name);
         Assert.Equal(x, rig.Transform.Position.X, 3);
+        Assert.Equal(yaw, Pilgrimage.Platform.Mathx.Rotations.ToEuler(rig.Transform.Rotation).Y, 2);
         Assert.Equal("", host.World.Get<SceneChange>().CustomSpawnPoint);
         Assert.True(host.FindOrThrow("Others").ActiveSelf);
         Assert.Equal("Lobby", host.World.Room.RoomName);

@@ -52,8 +52,23 @@ public sealed class FakeContent : IContentCatalogue
         _heldLoads.Clear();
     }
 
-    public Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default) =>
-        Task.FromResult(WebPackageHashes.GetValueOrDefault(fileName));
+    /// <summary>Hash lookups wait for <see cref="AnswerHashes"/> instead of answering at once.</summary>
+    public bool HoldHashes { get; set; }
+    private readonly List<Action> _heldHashes = [];
+
+    public Task<string?> GetWebPackageSha256Async(string fileName, CancellationToken cancellationToken = default)
+    {
+        if (!HoldHashes) return Task.FromResult(WebPackageHashes.GetValueOrDefault(fileName));
+        var answer = new TaskCompletionSource<string?>();
+        _heldHashes.Add(() => answer.SetResult(WebPackageHashes.GetValueOrDefault(fileName)));
+        return answer.Task;
+    }
+
+    public void AnswerHashes()
+    {
+        foreach (var answer in _heldHashes) answer();
+        _heldHashes.Clear();
+    }
 
     /// <summary>The file names the cache holds.</summary>
     public List<string> Cached { get; } = [];

@@ -24,7 +24,7 @@ public sealed class LobbyClient
 
     /// <summary>Enters the lobby and steps until the avatar has spawned; the preferences can set the owned lists. Without a microphone the client only listens.</summary>
     public static LobbyClient Enter(LoopbackRoomHub hub, string nickname, MemoryPreferences? prefs = null, bool waitForAvatar = true,
-        Platform.Voice.IVoiceCapture? microphone = null)
+        Platform.Voice.IVoiceCapture? microphone = null, Platform.Services.IWebClient? web = null, string? probeUrl = null)
     {
         var audio = new HeadlessAudioDevice();
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices
@@ -33,6 +33,8 @@ public sealed class LobbyClient
             Preferences = prefs ?? new MemoryPreferences(),
             Audio = audio,
             VoiceCapture = microphone,
+            Web = web,
+            ProbeUrl = probeUrl,
         });
         // The state record is kept from an earlier scene, as the first scene keeps it in the game.
         host.Start("Lobby");
