@@ -35,10 +35,10 @@ public sealed class DownloadManager : Component
     public void StartDownload()
     {
         DownloadDisplay?.SetActive(true);
-        StartCoroutine(InitD());
+        StartCoroutine(InitializeDownload());
     }
 
-    private IEnumerator InitD()
+    private IEnumerator InitializeDownload()
     {
         long size = 0;
         string? failure = null;

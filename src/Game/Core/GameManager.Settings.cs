@@ -3,12 +3,12 @@ namespace Pilgrimage.Game.Core;
 public sealed partial class GameManager
 {
     /// <summary>Stores and saves the graphics quality, then sets the screen resolution (0: the display's own size).</summary>
-    public void SetGraphicQ(int gq)
+    public void SetGraphicsQuality(int quality)
     {
-        GraphicsQuality = gq;
+        GraphicsQuality = quality;
         SaveSettings();
         var device = Services.Device;
-        (int W, int H)? size = gq switch
+        (int W, int H)? size = quality switch
         {
             0 => (device.DisplayWidth, device.DisplayHeight),
             1 => (846, 390),

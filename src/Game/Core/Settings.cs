@@ -28,7 +28,7 @@ public sealed class Settings : Component
         MusicSlider?.OnValueChanged.AddListener(_ => SaveVolumeSettings());
     }
 
-    public void SetGraphics(int q) => World.TryGet<GameManager>()?.SetGraphicQ(q);
+    public void SetGraphics(int quality) => World.TryGet<GameManager>()?.SetGraphicsQuality(quality);
 
     public void SaveVolumeSettings()
     {

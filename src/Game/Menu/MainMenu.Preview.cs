@@ -49,7 +49,7 @@ public sealed partial class MainMenu
         UpdateAvatarButtons();
         if (AvatarCamera() is { } cam) cam.Enabled = false;
         else Log.Warning("The menu has no preview camera 'AvatarCam'.");
-        StartCoroutine(ResetCam());
+        StartCoroutine(ResetCamera());
     }
 
     public void UpdateAvatarButtons()
@@ -78,7 +78,7 @@ public sealed partial class MainMenu
         if (cam.GetComponent<Camera>() is { } camera) camera.Enabled = true;
     }
 
-    private IEnumerator ResetCam()
+    private IEnumerator ResetCamera()
     {
         yield return new WaitForSeconds(0.05f);
         CloseUpCamera(false);

@@ -82,7 +82,7 @@ public sealed class SoundAndSettingsTests
     public void A_graphics_quality_is_stored_saved_and_sets_its_resolution(int q, int width, int height)
     {
         var harness = new GameHarness().StartInMenu();
-        harness.Gm.SetGraphicQ(q);
+        harness.Gm.SetGraphicsQuality(q);
 
         Assert.Equal(q, harness.Gm.GraphicsQuality);
         Assert.Equal(q, harness.Prefs.GetInt("graphicq"));
@@ -95,9 +95,9 @@ public sealed class SoundAndSettingsTests
         var harness = new GameHarness().StartInMenu();
         harness.Device.DisplayWidth = 1600;
         harness.Device.DisplayHeight = 900;
-        harness.Gm.SetGraphicQ(1);
+        harness.Gm.SetGraphicsQuality(1);
         Assert.Equal((846, 390), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
-        harness.Gm.SetGraphicQ(0);
+        harness.Gm.SetGraphicsQuality(0);
         Assert.Equal((1600, 900), (harness.Device.ScreenWidth, harness.Device.ScreenHeight));
     }
 
@@ -129,7 +129,7 @@ public sealed class SoundAndSettingsTests
     public void A_stored_quality_beyond_the_buttons_highlights_none()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.Gm.SetGraphicQ(7);
+        harness.Gm.SetGraphicsQuality(7);
         var panel = Open(harness);
         Assert.DoesNotContain(panel.QualityButtons, Highlighted);
         Assert.Equal(1, panel.SoundEffectsSlider!.OnValueChanged.ListenerCount);
