@@ -14,7 +14,7 @@ public sealed partial class GameManager
         StartCoroutine(ReactivateGameObject(joystick));
     }
 
-    private IEnumerator ReactivateGameObject(GameObject go)
+    private static IEnumerator ReactivateGameObject(GameObject go)
     {
         yield return new WaitForSeconds(2);
         if (GameObject.Exists(go) && !go.IsPendingDestroy) go.SetActive(true);

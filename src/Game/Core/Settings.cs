@@ -53,6 +53,7 @@ public sealed class Settings : Component
         foreach (var p in Pages) p.SetActive(false);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Buttons bind to it on the component.")]
     public void ShowObject(GameObject go) => go.SetActive(true);
 
     public void OpenUrl(string url)

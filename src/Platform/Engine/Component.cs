@@ -45,6 +45,7 @@ public abstract class Component
     /// <summary>Starts a timed routine owned by this component; its first pass runs now.</summary>
     public Routine StartCoroutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartCoroutine on the component.")]
     public void StopCoroutine(Routine? routine) => routine?.Stop();
 
     public void StopAllCoroutines() => World.Routines.StopAll(this);

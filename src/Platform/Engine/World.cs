@@ -200,6 +200,7 @@ public sealed partial class World
     }
 
     /// <summary>Keeps the object (with its children) across scene loads. Only a root object can be kept; a child is moved to the root.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "A world's own object is kept by its world.")]
     public void DontDestroyOnLoad(GameObject obj)
     {
         if (obj.Transform.Parent is not null) obj.Transform.SetParent(null);

@@ -70,7 +70,7 @@ public sealed class PhysicsWorld
         UpdateTriggers(sets);
     }
 
-    private void Integrate(Sets sets, Rigidbody rb, float dt)
+    private static void Integrate(Sets sets, Rigidbody rb, float dt)
     {
         if (rb.IsKinematic) return;
         if (rb.UseGravity) rb.Velocity += Gravity * dt;

@@ -11,8 +11,8 @@ public sealed class PlaylistTests
     public void The_list_starts_hidden_with_35_buttons_for_chapter_1_and_81_to_114_in_order()
     {
         var f = new RecitationFixture(audioHost: new Uri("https://audio.example.org/"));
-        Assert.False(f.Shown(f.View));
-        Assert.False(f.Shown(f.List.MuteQuranButton));
+        Assert.False(RecitationFixture.Shown(f.View));
+        Assert.False(RecitationFixture.Shown(f.List.MuteQuranButton));
         Assert.Equal(114, f.List.Surahs.Length);
 
         int[] expected = [0, .. Enumerable.Range(80, 34)];
@@ -37,16 +37,16 @@ public sealed class PlaylistTests
     {
         var f = new RecitationFixture();
         f.Host.Click(f.Host.FindOrThrow("OpenButton"));
-        Assert.True(f.Shown(f.View));
-        Assert.Equal(9, f.Buttons.Count(f.Shown));
-        Assert.True(f.Shown(f.Buttons[0]));
+        Assert.True(RecitationFixture.Shown(f.View));
+        Assert.Equal(9, f.Buttons.Count(RecitationFixture.Shown));
+        Assert.True(RecitationFixture.Shown(f.Buttons[0]));
 
         for (var i = 0; i < 40; i++) f.Host.Click(f.Host.FindOrThrow("Down"));
-        Assert.Equal(9, f.Buttons.Count(f.Shown));
-        Assert.True(f.Shown(f.Buttons[34]), "the last surah is reachable");
-        Assert.False(f.Shown(f.Buttons[0]));
+        Assert.Equal(9, f.Buttons.Count(RecitationFixture.Shown));
+        Assert.True(RecitationFixture.Shown(f.Buttons[34]), "the last surah is reachable");
+        Assert.False(RecitationFixture.Shown(f.Buttons[0]));
         f.Host.Click(f.Host.FindOrThrow("Up"));
-        Assert.True(f.Shown(f.Buttons[25]));
+        Assert.True(RecitationFixture.Shown(f.Buttons[25]));
 
         // A drag down on the list by two rows and a half brings two earlier rows back.
         var list = f.Host.FindOrThrow("List").GetComponent<ScrollList>()!;
@@ -68,7 +68,7 @@ public sealed class PlaylistTests
         Assert.Equal(23, list.FirstRow);
 
         f.Host.Click(f.View.Transform.Find("Close")!.GameObject);
-        Assert.False(f.Shown(f.View));
+        Assert.False(RecitationFixture.Shown(f.View));
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class PlaylistTests
     {
         var f = new RecitationFixture();
         f.Press(85);
-        Assert.False(f.Shown(f.View));
+        Assert.False(RecitationFixture.Shown(f.View));
         Assert.Equal(85, f.List.CurrentSurah);
         Assert.Equal(f.List.IndexToSurahLink(85), f.Reciter.SurahLink);
         Assert.EndsWith("086.mp3", ((FakeWebClient)f.Web).Requests.Single().Url, StringComparison.Ordinal);
@@ -127,7 +127,7 @@ public sealed class PlaylistTests
 
         Assert.Null(f.Player);
         Assert.Equal(113, f.List.CurrentSurah);
-        Assert.Equal(listOpen, f.Shown(f.View));
+        Assert.Equal(listOpen, RecitationFixture.Shown(f.View));
         f.List.PlayByIndex(-1);
         Assert.Equal(113, f.List.CurrentSurah);
     }
@@ -138,14 +138,14 @@ public sealed class PlaylistTests
         var f = new RecitationFixture();
         f.List.MuteQuran(); // without a player it only hides itself
         f.Host.Step();
-        Assert.False(f.Shown(f.List.MuteQuranButton));
+        Assert.False(RecitationFixture.Shown(f.List.MuteQuranButton));
 
         f.Press(0);
         f.Host.Step(2);
-        Assert.True(f.Shown(f.List.MuteQuranButton));
+        Assert.True(RecitationFixture.Shown(f.List.MuteQuranButton));
         f.Host.Click(f.List.MuteQuranButton!);
         Assert.Null(f.Player);
-        Assert.False(f.Shown(f.List.MuteQuranButton));
+        Assert.False(RecitationFixture.Shown(f.List.MuteQuranButton));
         Assert.Empty(f.Audio.Playing);
     }
 
@@ -165,7 +165,7 @@ public sealed class PlaylistTests
         {
             f.Press(81);
             f.Host.Step(2);
-            Assert.True(f.Shown(f.Reciter.PlayButton));
+            Assert.True(RecitationFixture.Shown(f.Reciter.PlayButton));
         }
         var reciter = f.Player?.GetComponent<Reciter>();
         f.Host.Input.SetKey(Enum.Parse<Platform.Input.Key>(key), true);
@@ -175,11 +175,11 @@ public sealed class PlaylistTests
 
         switch (effect)
         {
-            case "list open": Assert.True(f.Shown(f.View)); break;
+            case "list open": Assert.True(RecitationFixture.Shown(f.View)); break;
             case "next surah": Assert.Equal(82, f.List.CurrentSurah); break;
             case "previous surah": Assert.Equal(80, f.List.CurrentSurah); break;
-            case "paused": Assert.True(f.Shown(reciter!.PlayTriangle)); break;
-            case "muted": Assert.True(f.Shown(reciter!.MuteIcon)); break;
+            case "paused": Assert.True(RecitationFixture.Shown(reciter!.PlayTriangle)); break;
+            case "muted": Assert.True(RecitationFixture.Shown(reciter!.MuteIcon)); break;
             default: Assert.Null(f.Player); break;
         }
     }

@@ -50,6 +50,6 @@ public sealed class RecitationFixture
     public void PressPlayer(string name) => Host.Click(Player!.SelfAndDescendants().Single(o => o.Name == name));
 
     public string Percent => Reciter.Percent!.Text;
-    public bool Shown(GameObject? obj) => obj is not null && obj.ActiveInHierarchy;
+    public static bool Shown(GameObject? obj) => obj is not null && obj.ActiveInHierarchy;
     public IAudioChannel Channel => Audio.Playing.Single();
 }

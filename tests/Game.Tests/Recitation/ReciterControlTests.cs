@@ -26,7 +26,7 @@ public sealed class ReciterControlTests
     {
         var f = new RecitationFixture().Press(0);
         f.Host.Step();
-        bool Set() => button == "Mute" ? Source(f).Volume == 0 && f.Shown(f.Reciter.MuteIcon) : !Source(f).IsPlaying && f.Shown(f.Reciter.PlayTriangle);
+        bool Set() => button == "Mute" ? Source(f).Volume == 0 && RecitationFixture.Shown(f.Reciter.MuteIcon) : !Source(f).IsPlaying && RecitationFixture.Shown(f.Reciter.PlayTriangle);
 
         var seen = new List<bool>();
         for (var i = 0; i < 4; i++)

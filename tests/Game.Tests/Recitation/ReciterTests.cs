@@ -18,7 +18,7 @@ public sealed class ReciterTests
     {
         var f = new RecitationFixture().Press(0);
         f.Host.Step();
-        Assert.True(f.Shown(f.Reciter.PlayButton), "the controls never showed");
+        Assert.True(RecitationFixture.Shown(f.Reciter.PlayButton), "the controls never showed");
         return f;
     }
 
@@ -31,8 +31,8 @@ public sealed class ReciterTests
         var request = web.Requests.Single();
         Assert.Equal(Reciter.MaxClipBytes, request.Get.MaxBytes);
         Assert.Equal("0%", f.Percent);
-        Assert.True(f.Shown(f.Reciter.Loading));
-        Assert.False(f.Shown(f.Reciter.PlayButton));
+        Assert.True(RecitationFixture.Shown(f.Reciter.Loading));
+        Assert.False(RecitationFixture.Shown(f.Reciter.PlayButton));
 
         request.Report(0.376f);
         f.Host.Step();
@@ -41,10 +41,10 @@ public sealed class ReciterTests
 
         request.Succeed(RecitationFixture.Mpeg);
         f.Host.Step();
-        Assert.True(f.Shown(f.Reciter.PlayButton));
-        Assert.False(f.Shown(f.Reciter.Loading));
-        Assert.False(f.Shown(f.Reciter.PlayTriangle));
-        Assert.False(f.Shown(f.Reciter.MuteIcon));
+        Assert.True(RecitationFixture.Shown(f.Reciter.PlayButton));
+        Assert.False(RecitationFixture.Shown(f.Reciter.Loading));
+        Assert.False(RecitationFixture.Shown(f.Reciter.PlayTriangle));
+        Assert.False(RecitationFixture.Shown(f.Reciter.MuteIcon));
         Assert.Equal(["001.mp3"], f.Audio.Started);
         Assert.Equal(1f, f.Channel.Volume);
         var log = f.Host.Log.Entries.Select(e => e.Message).ToList();
@@ -65,15 +65,15 @@ public sealed class ReciterTests
 
         f.PressPlayer("Mute");
         Assert.Equal((0f, 0f), (slider.Value, Source(f).Volume));
-        Assert.True(f.Shown(f.Reciter.MuteIcon));
+        Assert.True(RecitationFixture.Shown(f.Reciter.MuteIcon));
         slider.Value = 0.3f;
         Assert.Equal(0.3f, Source(f).Volume);
-        Assert.True(f.Shown(f.Reciter.MuteIcon), "moving the slider does not unmute");
+        Assert.True(RecitationFixture.Shown(f.Reciter.MuteIcon), "moving the slider does not unmute");
 
         f.PressPlayer("Mute");
         Assert.Equal((0.6f, 0.6f), (slider.Value, Source(f).Volume));
         Assert.Equal(0.6f, f.Channel.Volume);
-        Assert.False(f.Shown(f.Reciter.MuteIcon));
+        Assert.False(RecitationFixture.Shown(f.Reciter.MuteIcon));
 
         f.PressPlayer("Mute");
         f.PressPlayer("Mute");
@@ -86,14 +86,14 @@ public sealed class ReciterTests
         var f = Playing();
         f.Host.StepSeconds(0.5f);
         f.PressPlayer("Pause");
-        Assert.True(f.Shown(f.Reciter.PlayTriangle));
+        Assert.True(RecitationFixture.Shown(f.Reciter.PlayTriangle));
         var paused = Source(f).Time;
         f.Host.StepSeconds(1f);
         Assert.Equal(paused, Source(f).Time);
         Assert.False(Source(f).IsPlaying);
 
         f.PressPlayer("Pause");
-        Assert.False(f.Shown(f.Reciter.PlayTriangle));
+        Assert.False(RecitationFixture.Shown(f.Reciter.PlayTriangle));
         f.Host.StepSeconds(0.25f);
         Assert.True(Source(f).IsPlaying);
         Assert.InRange(Source(f).Time, paused + 0.2f, paused + 0.32f);
@@ -120,8 +120,8 @@ public sealed class ReciterTests
 
         Assert.Equal(failure == "connection" ? "0%" : "42%", shown);
         Assert.Equal(shown, f.Percent);
-        Assert.True(f.Shown(f.Reciter.Loading));
-        Assert.False(f.Shown(f.Reciter.PlayButton));
+        Assert.True(RecitationFixture.Shown(f.Reciter.Loading));
+        Assert.False(RecitationFixture.Shown(f.Reciter.PlayButton));
         Assert.Empty(f.Audio.Started);
         Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error
             && e.Message.Contains(failure switch { "connection" => "Connection refused", "protocol" => "404", _ => "not MPEG audio" }, StringComparison.Ordinal));
@@ -165,7 +165,7 @@ public sealed class ReciterTests
         f.Press(80);
         f.Host.Step(2);
         Assert.Equal("http://192.168.1.20:5080/download/Tarlen/Almusshaf-Al-Mojawwad/081.mp3", Assert.Single(web.Requests).Url);
-        Assert.True(f.Shown(f.Reciter.PlayButton));
+        Assert.True(RecitationFixture.Shown(f.Reciter.PlayButton));
         Assert.Equal(["081.mp3"], f.Audio.Started);
     }
 
@@ -180,7 +180,7 @@ public sealed class ReciterTests
         f.List.Surahs[80] = "Surah Al-Takwir*" + link;
         f.Press(80);
         Assert.Empty(web.Requests);
-        Assert.True(f.Shown(f.Reciter.Loading));
+        Assert.True(RecitationFixture.Shown(f.Reciter.Loading));
         Assert.Contains(f.Host.Log.Entries, e => e.Level == Platform.Logging.LogLevel.Error && e.Message.Contains(link, StringComparison.Ordinal));
     }
 }

@@ -19,7 +19,7 @@ public sealed class BackupTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<HttpCloudRecords> LoginAsync(Uri baseUrl, string device)
+    private static async Task<HttpCloudRecords> LoginAsync(Uri baseUrl, string device)
     {
         var records = new HttpCloudRecords(baseUrl) { TitleId = "42" };
         await records.LoginWithDeviceIdAsync(device, createAccount: true);
