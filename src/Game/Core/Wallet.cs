@@ -51,7 +51,7 @@ public sealed class Wallet : Component
     {
         var prefs = Services.Preferences;
         prefs.Save();
-        return prefs is not MemoryPreferences { IsDirty: true };
+        return !prefs.IsDirty;
     }
 
     /// <summary>Drops from the ledger the transactions the store will never hand over again.</summary>
