@@ -89,10 +89,10 @@ public sealed partial class MyPlayer
             soundEffects.FootstepsRun?.SetActive(false);
         }
         Door.ShowTransition(this);
-        if (World.TryGet<GameManager>() is { } gameManager)
+        if (World.TryGet<SceneChange>() is { } change)
         {
-            if (spawn is not null) World.Get<SceneChange>().CustomSpawnPoint = spawn;
-            World.Get<SceneChange>().SceneToLoad = scene;
+            if (spawn is not null) change.CustomSpawnPoint = spawn;
+            change.SceneToLoad = scene;
         }
         StartCoroutine(ChangeSceneWithTimer(ExitDelay, scene));
     }
