@@ -13,7 +13,7 @@ public static class NameRules
     /// <summary>The refusal of a name that shows nothing, after what it names ("nickname ...").</summary>
     public const string NoVisibleCharacter = "must show at least one visible character, not only spaces, control or format characters";
 
-    /// <summary>What a name tag shows of a network nickname: the text before its last "-" (the random suffix), else all of it.</summary>
+    /// <summary>What a name tag shows of a network nickname: the text before its last "-" (the random suffix), else all of it ("Abu-Bakr-123456" shows "Abu-Bakr").</summary>
     public static string ShownPart(string nickname)
     {
         var dash = nickname.LastIndexOf('-');

@@ -1,3 +1,4 @@
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Platform.Net;
 using Pilgrimage.Platform.Ui;
 
@@ -11,13 +12,6 @@ public sealed class PlayerNickname : NetworkedComponent
         var owner = View?.OwnerNickName;
         if (owner is null) return;
         var label = GetComponent<Label>();
-        if (label is not null) label.Text = ShownName(owner);
-    }
-
-    /// <summary>"Abu-Bakr-123456" shows "Abu-Bakr"; a name without "-" shows whole.</summary>
-    public static string ShownName(string networkNickname)
-    {
-        var dash = networkNickname.LastIndexOf('-');
-        return dash < 0 ? networkNickname : networkNickname[..dash];
+        if (label is not null) label.Text = NameRules.ShownPart(owner);
     }
 }

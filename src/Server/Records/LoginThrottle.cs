@@ -8,7 +8,7 @@ namespace Pilgrimage.Server.Records;
 
 /// <summary>
 /// Per client address: logins through the rate-limiting middleware's policy <see cref="Policy"/>, and the creation of
-/// new accounts, which <see cref="MayCreateAccount"/> counts. Refusals answer 429 and are logged at most every 10 s.
+/// new accounts, which <see cref="RefuseNewAccount"/> counts. Refusals answer 429 and are logged at most every 10 s.
 /// </summary>
 internal sealed class LoginThrottle : IDisposable
 {

@@ -14,10 +14,11 @@ internal sealed class ExactFieldsResolver(IFormatterResolver inner) : IFormatter
 {
     private readonly ConcurrentDictionary<Type, object?> _formatters = new();
 
+    // Asked once per argument of every message: the factory is static so a lookup allocates nothing.
     public IMessagePackFormatter<T>? GetFormatter<T>() =>
-        (IMessagePackFormatter<T>?)_formatters.GetOrAdd(typeof(T), _ => KeyCount(typeof(T)) is { } count
-            ? new ExactFieldsFormatter<T>(inner.GetFormatter<T>() ?? throw new FormatterNotRegisteredException(typeof(T).FullName), count)
-            : inner.GetFormatter<T>());
+        (IMessagePackFormatter<T>?)_formatters.GetOrAdd(typeof(T), static (type, inner) => KeyCount(type) is { } count
+            ? new ExactFieldsFormatter<T>(inner.GetFormatter<T>() ?? throw new FormatterNotRegisteredException(type.FullName), count)
+            : inner.GetFormatter<T>(), inner);
 
     /// <summary>The number of array fields of a keyed message type; null for any other type.</summary>
     private static int? KeyCount(Type type)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Player;
 using Pilgrimage.Game.Room;
@@ -198,7 +199,7 @@ public sealed class RoomConnectorTests : IDisposable
     [InlineData("Ali--123456", "Ali-")]
     [InlineData("-123456", "")]
     public void The_name_tag_drops_only_the_suffix_after_the_last_dash(string network, string shown) =>
-        Assert.Equal(shown, PlayerNickname.ShownName(network));
+        Assert.Equal(shown, NameRules.ShownPart(network));
 
     [Fact]
     public void The_minimap_follows_the_local_body_even_when_another_players_copy_comes_first()
