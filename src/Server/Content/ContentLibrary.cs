@@ -75,7 +75,12 @@ internal sealed class ContentLibrary
             TestPackageGzip = new ServedBytes(gz.ToArray(), modified);
         }
 
-        var newest = _paths.Values.Select(f => f.Modified).Append(TestPackage?.Modified ?? DateTime.MinValue).Max();
+        // The manifest lists the catalogue's addresses too, so its own file counts toward the manifest's age.
+        var catalogue = Path.Combine(contentFolder, "catalogue.json");
+        var newest = _paths.Values.Select(f => f.Modified)
+            .Append(TestPackage?.Modified ?? DateTime.MinValue)
+            .Append(File.Exists(catalogue) ? File.GetLastWriteTimeUtc(catalogue) : DateTime.MinValue)
+            .Max();
         ManifestJson = new ServedBytes(JsonSerializer.SerializeToUtf8Bytes(Manifest), newest == DateTime.MinValue ? DateTime.UtcNow : newest);
 
         logger.LogInformation("Content catalogue: {Keys} key(s), {Files} file(s), {Addresses} address(es) from {Folder}",

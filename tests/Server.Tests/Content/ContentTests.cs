@@ -178,6 +178,29 @@ public sealed class ContentTests : IAsyncLifetime
         Assert.Contains("BundledObject", package.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task A_catalogue_changed_after_the_files_dates_the_manifest_so_a_dated_request_gets_it_anew()
+    {
+        // A second server over the same folders, after only the catalogue's addresses changed.
+        var catalogue = Path.Combine(_server.ContentFolder, "catalogue.json");
+        var edited = DateTime.UtcNow.AddMinutes(5);
+        File.SetLastWriteTimeUtc(catalogue, edited);
+        await using var server = await PilgrimageServer.StartAsync(new ServerOptions
+        {
+            DataFolder = Path.Combine(_server.Root, "second"),
+            ContentFolder = _server.ContentFolder,
+            AudioFolder = _server.AudioFolder,
+            ConfigureLogging = _ => { },
+        });
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.BaseUrl, "content/manifest"));
+        request.Headers.IfModifiedSince = edited.AddMinutes(-1);
+        using var response = await Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(new DateTimeOffset(edited.AddTicks(-(edited.Ticks % TimeSpan.TicksPerSecond))), response.Content.Headers.LastModified);
+    }
+
     private sealed class SyncProgress<T>(Action<T> report) : IProgress<T>
     {
         public void Report(T value) => report(value);
