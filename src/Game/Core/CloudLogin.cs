@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Pilgrimage.Game.Content;
 using Pilgrimage.Platform.Engine;
 using Pilgrimage.Platform.Services;
@@ -14,7 +13,7 @@ namespace Pilgrimage.Game.Core;
 /// or record read is tried again after a delay that doubles up to <see cref="MaxRetryDelay"/>, and the status line
 /// tells the player why it waits.
 /// </summary>
-public sealed partial class CloudLogin : Component
+public sealed class CloudLogin : Component
 {
     public const string DefaultTitleId = "42";
     public const string MenuScene = "Menu";
@@ -156,7 +155,7 @@ public sealed partial class CloudLogin : Component
     private string KnownAvatar(string id)
     {
         if (id.Length == 0) return id;
-        if (AvatarId().IsMatch(id) && World.Catalogue.GetTemplate(id) is not null) return id;
+        if (Profile.IsAvatar(World, id)) return id;
         Log.Warning($"The player's record names an unknown avatar '{id}'; it is treated as none.");
         return "";
     }
@@ -172,7 +171,4 @@ public sealed partial class CloudLogin : Component
         Log.Error("No content updater in the first scene; the content update is skipped.");
         if (World.TryGet<GameManager>() is { } gameManager) gameManager.GameIsUpdated = true;
     }
-
-    [GeneratedRegex("^ZevodazOvovuvuzo[0-9]{1,4}$", RegexOptions.CultureInvariant)]
-    private static partial Regex AvatarId();
 }

@@ -36,15 +36,24 @@ public sealed class OwnedItems : Component
             Log.Warning($"No item to grant in '{item}'.");
             return;
         }
-        var id = parts[1];
-        switch (parts[0])
-        {
-            case "emoji": AddEmoji(id); break;
-            case "chat": AddChat(id); break;
-            case "action": AddAction(id); break;
-            default: Log.Warning($"Unknown kind of item in '{item}'."); break;
-        }
+        if (SetOf(parts[0]) is { } set) AddTo(set, parts[1]);
+        else Log.Warning($"Unknown kind of item in '{item}'.");
     }
+
+    /// <summary>True when the shop item named by its kind and id ("emoji-3") is owned.</summary>
+    public bool Owns(string item)
+    {
+        var parts = item.Split('-');
+        return parts.Length >= 2 && SetOf(parts[0]) is { } set && set.Contains(parts[1]);
+    }
+
+    private OwnedSet? SetOf(string kind) => kind switch
+    {
+        "emoji" => Emojis,
+        "chat" => Chats,
+        "action" => Reactions,
+        _ => null,
+    };
 
     internal void Load(IPreferences prefs, string version)
     {

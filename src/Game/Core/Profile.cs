@@ -58,7 +58,7 @@ public sealed partial class Profile : Component
         if (saved is null) return;
         var wallet = World.Get<Wallet>();
         if (saved.TryGetValue("Nickname", out var name) && name.Length > 0) Nickname = name;
-        if (saved.TryGetValue("ChosenChar", out var chosen) && AvatarName().IsMatch(chosen) && World.Catalogue.GetTemplate(chosen) is not null) ChosenCharacter = chosen;
+        if (saved.TryGetValue("ChosenChar", out var chosen) && IsAvatar(World, chosen)) ChosenCharacter = chosen;
         MasjidilHaramExplored = Whole(saved, "MHExplorer", MasjidilHaramExplored);
         wallet.Coins = Whole(saved, "Coins", wallet.Coins);
         wallet.Noors = Whole(saved, "Noors", wallet.Noors);
@@ -136,6 +136,9 @@ public sealed partial class Profile : Component
 
     private static int Whole(Dictionary<string, string> saved, string key, int current) =>
         saved.TryGetValue(key, out var text) && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : current;
+
+    /// <summary>True when the id is an avatar's and the build has its template.</summary>
+    internal static bool IsAvatar(World world, string id) => AvatarName().IsMatch(id) && world.Catalogue.GetTemplate(id) is not null;
 
     [GeneratedRegex("^ZevodazOvovuvuzo[0-9]{1,4}$", RegexOptions.CultureInvariant)]
     private static partial Regex AvatarName();

@@ -41,7 +41,7 @@ public sealed class Wallet : Component
     {
         if (transactionId.Length == 0 || transactionId.Contains(',', StringComparison.Ordinal) || IsCredited(transactionId)) return false;
         if (!CreditCoins(amount)) return false;
-        Services.Preferences.SetString(CreditedKey, string.Join(",", CreditedTransactions().Append(transactionId)));
+        WriteLedger(CreditedTransactions().Append(transactionId));
         World.TryGet<GameManager>()?.SaveSettings();
         return true;
     }
@@ -60,7 +60,7 @@ public sealed class Wallet : Component
         if (Services.Store is not { } store) return;
         var ids = CreditedTransactions();
         var left = ids.Where(store.IsPending).ToList();
-        if (left.Count < ids.Count) Services.Preferences.SetString(CreditedKey, string.Join(",", left));
+        if (left.Count < ids.Count) WriteLedger(left);
     }
 
     /// <summary>The transactions credited so far, in order.</summary>
@@ -76,8 +76,11 @@ public sealed class Wallet : Component
             foreach (var id in credited) store.ConfirmPendingPurchase(id);
             ForgetConfirmedTransactions();
         }
-        else Services.Preferences.SetString(CreditedKey, string.Join(",", CreditedTransactions().Except(credited, StringComparer.Ordinal)));
+        else WriteLedger(CreditedTransactions().Except(credited, StringComparer.Ordinal));
     }
+
+    // The ledger's text: the ids separated by ",", none of which may hold one.
+    private void WriteLedger(IEnumerable<string> ids) => Services.Preferences.SetString(CreditedKey, string.Join(",", ids));
 
     private bool Change(ref int balance, int amount, string currency)
     {

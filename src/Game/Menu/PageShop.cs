@@ -88,7 +88,7 @@ public sealed partial class PageShop : Component
         }
         else if (pick.Item.Length > 0)
         {
-            if (!ItemKey().IsMatch(pick.Item) || Owned(owned, pick.Item))
+            if (!ItemKey().IsMatch(pick.Item) || owned.Owns(pick.Item))
             {
                 Refuse(selector, $"The item '{pick.Item}' is owned already or not for sale; nothing is charged.");
                 return;
@@ -114,18 +114,6 @@ public sealed partial class PageShop : Component
     {
         Log.Warning(why);
         selector?.BuyButton?.SetActive(false);
-    }
-
-    private static bool Owned(OwnedItems owned, string key)
-    {
-        var dash = key.IndexOf('-', StringComparison.Ordinal);
-        var id = key[(dash + 1)..];
-        return key[..dash] switch
-        {
-            "emoji" => owned.Emojis.Contains(id),
-            "chat" => owned.Chats.Contains(id),
-            _ => owned.Reactions.Contains(id),
-        };
     }
 
     private void SetTitle(string text)

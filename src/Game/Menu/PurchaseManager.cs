@@ -95,7 +95,7 @@ public sealed class PurchaseManager : Component, IStoreListener
         if (World.Get<Wallet>().IsCredited(purchase.TransactionId))
         {
             Log.Info($"The transaction {purchase.TransactionId} of '{id}' was credited before; it is not credited again.");
-            return Answer(gameManager, id);
+            return Answer(id);
         }
         var ids = Ids;
         var credit = 0;
@@ -116,14 +116,14 @@ public sealed class PurchaseManager : Component, IStoreListener
             return PurchaseProcessingResult.Pending;
         }
         Log.Info("Purchase Complete - Product: " + id);
-        return Answer(gameManager, id);
+        return Answer(id);
     }
 
     /// <summary>
     /// Done with the store only once the credit is lasting: in the player's record (a push confirms it) or, without a
     /// login, in the preferences written to disk. Until then the ledger keeps the transaction from a second credit.
     /// </summary>
-    private PurchaseProcessingResult Answer(GameManager gameManager, string id)
+    private PurchaseProcessingResult Answer(string id)
     {
         if (Services.Cloud is { IsLoggedIn: true }) return PurchaseProcessingResult.Pending;
         if (World.Get<Wallet>().SaveDurably()) return PurchaseProcessingResult.Complete;
