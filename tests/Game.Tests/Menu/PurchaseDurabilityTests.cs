@@ -23,14 +23,6 @@ public sealed class PurchaseDurabilityTests : IDisposable
         return new GameHarness(cloud: null, prefs: prefs, store: store).StartInMenu();
     }
 
-    private static PurchaseManager OpenShop(GameHarness h)
-    {
-        TheMenu(h).OpenCurrencies(false);
-        var pm = h.World.Roots.Last(r => r.Name == "Currencies").GetComponent<PurchaseManager>()!;
-        h.Host.Step(2);
-        return pm;
-    }
-
     /// <summary>Buys pack 3 in the dialog; the store hands the purchase over on the frame after the click.</summary>
     private static void BuyPack3(GameHarness h, PurchaseManager pm)
     {
@@ -45,7 +37,7 @@ public sealed class PurchaseDurabilityTests : IDisposable
     {
         var journal = new MemoryStoreJournal();
         var first = Offline(new FilePreferences(_folder, new Platform.Logging.GameLog()), new LocalStore(Catalogue, journal));
-        var pm = OpenShop(first);
+        var pm = OpenCurrencies(first);
         var coins = first.World.Get<Wallet>().Coins;
         BuyPack3(first, pm);
         Assert.Equal(coins, first.World.Get<Wallet>().Coins);
@@ -61,13 +53,13 @@ public sealed class PurchaseDurabilityTests : IDisposable
 
         if (diskFails) Directory.Delete(blocker);
         var second = Offline(new FilePreferences(_folder, new Platform.Logging.GameLog()), new LocalStore(Catalogue, journal));
-        OpenShop(second);
+        OpenCurrencies(second);
         second.Host.Step(5);
         Assert.Equal(coins + 350, second.World.Get<Wallet>().Coins);
         Assert.Empty(journal.Load());
 
         var third = Offline(new FilePreferences(_folder, new Platform.Logging.GameLog()), new LocalStore(Catalogue, journal));
-        OpenShop(third);
+        OpenCurrencies(third);
         third.Host.Step(5);
         Assert.Equal(coins + 350, third.World.Get<Wallet>().Coins);
         Assert.False(third.World.Get<Wallet>().IsCredited(purchase.TransactionId));
@@ -82,7 +74,7 @@ public sealed class PurchaseDurabilityTests : IDisposable
         var prefs = new MemoryPreferences();
         var first = loggedIn ? Returning(prefs: prefs, store: new LocalStore(Catalogue, journal)) : Offline(prefs, new LocalStore(Catalogue, journal));
         var coins = first.World.Get<Wallet>().Coins;
-        var pm = OpenShop(first);
+        var pm = OpenCurrencies(first);
         BuyPack3(first, pm);
         journal.FailWrites = true;
         first.Host.StepSeconds(Profile.PushCoolDown + 1);
@@ -96,7 +88,7 @@ public sealed class PurchaseDurabilityTests : IDisposable
         var second = loggedIn
             ? Returning(prefs: prefs, store: new LocalStore(Catalogue, journal), cloud: first.Cloud)
             : Offline(prefs, new LocalStore(Catalogue, journal));
-        OpenShop(second);
+        OpenCurrencies(second);
         second.Host.Step(5);
         Assert.Equal(coins + 350, second.World.Get<Wallet>().Coins);
         Assert.False(second.Logged("Purchase Okay: Paket 3"));
@@ -108,7 +100,7 @@ public sealed class PurchaseDurabilityTests : IDisposable
         second.Host.StepSeconds(Profile.PushCoolDown + 1);
         Assert.Empty(journal.Load());
         Assert.Equal(coins + 350, second.World.Get<Wallet>().Coins);
-        OpenShop(second);
+        OpenCurrencies(second);
         second.Host.Step(3);
         Assert.False(second.World.Get<Wallet>().IsCredited(purchase.TransactionId));
     }

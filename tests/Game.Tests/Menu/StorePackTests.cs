@@ -9,14 +9,6 @@ namespace Pilgrimage.Game.Tests.Menu;
 /// <summary>The Quelbit packs: what each credits, fields that share a product, a failed start, credits kept apart.</summary>
 public sealed class StorePackTests
 {
-    private static PurchaseManager Packs(GameHarness h)
-    {
-        TheMenu(h).OpenCurrencies(false);
-        var pm = h.World.Roots.Last(r => r.Name == "Currencies").GetComponent<PurchaseManager>()!;
-        h.Host.Step(2);
-        return pm;
-    }
-
     private static StorePurchase Purchase(string product, string transaction) =>
         new(new StoreProduct(product, product, "USD", 1m), transaction);
 
@@ -31,7 +23,7 @@ public sealed class StorePackTests
     public void Each_pack_credits_its_quelbit_and_says_so_in_two_lines(int pack, int credit)
     {
         var h = Returning();
-        var pm = Packs(h);
+        var pm = OpenCurrencies(h);
 
         pm.ProcessPurchase(Purchase($"paket{pack}", "tx-1"));
 
@@ -46,7 +38,7 @@ public sealed class StorePackTests
     public void Two_pack_fields_naming_one_product_both_credit_it()
     {
         var h = Returning();
-        var pm = Packs(h);
+        var pm = OpenCurrencies(h);
         pm.Package4 = "paket2";
 
         pm.ProcessPurchase(Purchase("paket2", "tx-1"));
@@ -60,7 +52,7 @@ public sealed class StorePackTests
     {
         var h = Returning();
         h.Store.FailInitialization = (InitializationFailureReason.AppNotKnown, "no such app");
-        Packs(h);
+        OpenCurrencies(h);
         Assert.True(h.Logged("Reason: AppNotKnown More details: no such app"));
     }
 
@@ -97,7 +89,7 @@ public sealed class StorePackTests
     {
         var h = new GameHarness().StartInMenu();
         var coins = h.World.Get<Wallet>().Coins;
-        Packs(h).BuyPackage1();
+        OpenCurrencies(h).BuyPackage1();
         h.Host.Click(h.Store.Dialog!.Transform.Find("Box/Buy")!.GameObject);
         h.Host.Step();
 

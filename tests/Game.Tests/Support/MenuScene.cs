@@ -50,6 +50,15 @@ public static class MenuScene
 
     public static PageShop Shop(GameHarness h) => Get<PageShop>(h, "PageShop");
 
+    /// <summary>Opens the currency popup from the menu and steps until its packs are offered.</summary>
+    public static PurchaseManager OpenCurrencies(GameHarness h)
+    {
+        TheMenu(h).OpenCurrencies(false);
+        var pm = h.World.Roots.Last(r => r.Name == "Currencies").GetComponent<PurchaseManager>()!;
+        h.Host.Step(2);
+        return pm;
+    }
+
     /// <summary>The children of a list container, by name, in order.</summary>
     public static string[] Names(GameObject? list) => list!.Transform.Children.Where(c => c.GameObject.IsAlive).Select(c => c.GameObject.Name).ToArray();
 
