@@ -121,7 +121,6 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
     }
 
     // What a picture was drawn from: a board whose drawn values all match keeps its picture.
-    // What a picture was drawn from: a board whose drawn values all match keeps its picture.
     private readonly record struct Drawn(string Text, float Size, EngineColor Ink, EngineColor Board, int Width, int Height);
 
     public void Dispose()
