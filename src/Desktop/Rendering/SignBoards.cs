@@ -57,13 +57,16 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
             int w = Math.Max(1, (int)MathF.Round(face.X)), h = Math.Max(1, (int)MathF.Round(face.Y));
             var key = new Drawn(label.Text, label.Size, label.Color, board.Color, w, h);
             _seen.Add(label);
-            if (_pictures.TryGetValue(label, out var kept))
+            var had = _pictures.TryGetValue(label, out var kept);
+            if (had && kept.Key == key) continue;
+            RenderTexture2D picture;
+            if (had && kept.Key.Width == w && kept.Key.Height == h) picture = kept.Picture; // same size: drawn over in place
+            else
             {
-                if (kept.Key == key) continue;
-                Raylib.UnloadRenderTexture(kept.Picture);
+                if (had) Raylib.UnloadRenderTexture(kept.Picture);
+                picture = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
             }
-            var picture = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
             var area = TextArea(board, label);
             Raylib.BeginTextureMode(picture);
             Raylib.ClearBackground(Colors.ToRaylib(board.Color with { A = 1 }));
@@ -120,7 +123,6 @@ public sealed class SignBoards(TextLayout layout) : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    // What a picture was drawn from: a board whose drawn values all match keeps its picture.
     // What a picture was drawn from: a board whose drawn values all match keeps its picture.
     private readonly record struct Drawn(string Text, float Size, EngineColor Ink, EngineColor Board, int Width, int Height);
 

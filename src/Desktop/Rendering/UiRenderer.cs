@@ -25,6 +25,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     private const float OutlineWidth = 2.5f;
 
     private int _screenHeight;
+    private readonly List<Label> _worldLabels = [];
 
     /// <summary>How the interface measures and lays out its text.</summary>
     public TextLayout Text { get; } = assets.Layout;
@@ -49,7 +50,8 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         if (camera is null) return;
         var screen = new Vector2(world.Services.Device.ScreenWidth, world.Services.Device.ScreenHeight);
         var eye = camera.Transform.Position;
-        foreach (var label in world.FindObjectsOfType<Label>())
+        world.FindObjectsOfType(_worldLabels);
+        foreach (var label in _worldLabels)
         {
             if (!label.Enabled || label.Text.Length == 0 || label.GameObject.GetComponentInParent<Canvas>() is not null) continue;
             if (label.GetComponent<Image>() is { Enabled: true }) continue; // drawn inside its picture

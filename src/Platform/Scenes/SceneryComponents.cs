@@ -27,24 +27,12 @@ public static class SceneryComponents
         typeof(Canvas),
     };
 
-    /// <summary>One problem line per component of the object or its children that is not scenery.</summary>
+    /// <summary>One problem line per component of a built template (a root object) or its children that is not scenery.</summary>
     public static IEnumerable<string> Problems(GameObject root, string source)
     {
         foreach (var obj in root.SelfAndDescendants())
             foreach (var component in obj.Components)
                 if (!Allowed.Contains(component.GetType()))
-                    yield return $"{source}: {PathOf(obj, root)}: the component type '{component.GetType().Name}' is not allowed in a content package";
-    }
-
-    private static string PathOf(GameObject obj, GameObject root)
-    {
-        var names = new List<string>();
-        for (var t = obj.Transform; t is not null; t = t.Parent)
-        {
-            names.Add(t.GameObject.Name);
-            if (t.GameObject == root) break;
-        }
-        names.Reverse();
-        return string.Join("/", names);
+                    yield return $"{source}: {obj.Path}: the component type '{component.GetType().Name}' is not allowed in a content package";
     }
 }
