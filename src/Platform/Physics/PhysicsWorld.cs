@@ -211,8 +211,13 @@ public sealed class PhysicsWorld
     public bool Linecast(Vector3 start, Vector3 end, out RaycastHit hit, GameObject? ignore = null) =>
         Cast(Current.All, start, end, out hit, ignore);
 
-    /// <summary>The nearest solid volume of the scenery on the line from start to end: bodies (avatars) are ignored.</summary>
-    public bool LinecastScenery(Vector3 start, Vector3 end, out RaycastHit hit) => Cast(Current.Scenery, start, end, out hit, null);
+    /// <summary>True when a solid volume of the scenery (bodies such as avatars are not scenery) crosses the line; stops at the first.</summary>
+    public bool SceneryBlocks(Vector3 start, Vector3 end)
+    {
+        foreach (var c in Current.Scenery)
+            if (!c.IsTrigger && Live(c) && Geometry.Cast(start, end, c.WorldVolume()) is not null) return true;
+        return false;
+    }
 
     private static bool Cast(List<Collider> colliders, Vector3 start, Vector3 end, out RaycastHit hit, GameObject? ignore)
     {

@@ -19,6 +19,6 @@ public static class WorldLabels
         var length = toEye.Length();
         if (length <= Margin) return true;
         var near = at + toEye * (Margin / length);
-        return !world.Physics.LinecastScenery(eye, near, out _);
+        return !world.Physics.SceneryBlocks(eye, near);
     }
 }
