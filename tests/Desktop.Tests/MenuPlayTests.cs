@@ -18,14 +18,7 @@ public sealed class MenuPlayTests : IDisposable
         return Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
     }
 
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, string hex)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (Near(png[x, y], hex, 20)) n++;
-        return n;
-    }
+    private static int Count(PngImage png, int x0, int y0, int x1, int y1, string hex) => png.Count(x0, y0, x1, y1, c => Near(c, hex, 20));
 
     private void WaitForLog(string text)
     {

@@ -73,14 +73,8 @@ public sealed class PopupTests(MeasuringFonts fonts) : IDisposable, IClassFixtur
     }
 
     /// <summary>The pixels of the popup's dark text colours in a rectangle of the picture.</summary>
-    private static int Dark(PngImage png, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var x = x0; x < x1; x++)
-            for (var y = y0; y < y1; y++)
-                if (png[x, y] is { R: < 140, G: < 130, B: < 110 }) n++;
-        return n;
-    }
+    private static int Dark(PngImage png, int x0, int y0, int x1, int y1) =>
+        png.Count(x0, y0, x1, y1, c => c is { R: < 140, G: < 130, B: < 110 });
 
     [Fact]
     public void The_information_popup_shows_its_box_the_zone_title_the_text_and_a_close_button()

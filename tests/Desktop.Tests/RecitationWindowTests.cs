@@ -78,14 +78,7 @@ public sealed class RecitationWindowTests : IDisposable
         Assert.Contains("Download success", log, StringComparison.Ordinal);
     }
 
-    private static int Light(PngImage png, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (png[x, y] is { R: > 220, G: > 220, B: > 220 }) n++;
-        return n;
-    }
+    private static int Light(PngImage png, int x0, int y0, int x1, int y1) => png.Count(x0, y0, x1, y1, c => c is { R: > 220, G: > 220, B: > 220 });
 
     private static bool Near((byte R, byte G, byte B) c, string hex)
     {
