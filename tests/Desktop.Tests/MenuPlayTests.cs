@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>A new player in the real window: names themself, picks an avatar, shops and opens the currencies, by clicks.</summary>
@@ -23,18 +21,7 @@ public sealed class MenuPlayTests : IDisposable
     private void WaitForLog(string text)
     {
         var log = Path.Combine(_folder["data"], "game.log");
-        var watch = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the log never said '{text}'");
-            Thread.Sleep(200);
-        }
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
+        Assert.True(Eventually.Until(() => Eventually.ReadShared(log).Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), $"the log never said '{text}'");
     }
 
     // Where the menu puts things on its 1280x720 canvas, top-left origin.
