@@ -7,14 +7,7 @@ public sealed class BalloonPictureTests(BalloonRuns runs) : IClassFixture<Balloo
     // the middle. Above the head a balloon would show where the heads of players farther ahead are.
     private const int Left = 685, Right = 880, Top = 305, Bottom = 430;
 
-    private static int Count(PngImage png, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var n = 0;
-        for (var y = Top; y < Bottom; y++)
-            for (var x = Left; x < Right; x++)
-                if (test(png[x, y])) n++;
-        return n;
-    }
+    private static int Count(PngImage png, Func<(byte R, byte G, byte B), bool> test) => png.Count(Left, Top, Right, Bottom, test);
 
     private static bool Near((byte R, byte G, byte B) c, int r, int g, int b, int tolerance) =>
         Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;

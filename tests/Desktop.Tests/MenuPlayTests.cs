@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>A new player in the real window: names themself, picks an avatar, shops and opens the currencies, by clicks.</summary>
@@ -18,30 +16,12 @@ public sealed class MenuPlayTests : IDisposable
         return Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
     }
 
-    private static int Count(PngImage png, int x0, int y0, int x1, int y1, string hex)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (Near(png[x, y], hex, 20)) n++;
-        return n;
-    }
+    private static int Count(PngImage png, int x0, int y0, int x1, int y1, string hex) => png.Count(x0, y0, x1, y1, c => Near(c, hex, 20));
 
     private void WaitForLog(string text)
     {
         var log = Path.Combine(_folder["data"], "game.log");
-        var watch = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"the log never said '{text}'");
-            Thread.Sleep(200);
-        }
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(stream).ReadToEnd();
+        Assert.True(Eventually.Until(() => Eventually.ReadShared(log).Contains(text, StringComparison.Ordinal), TimeSpan.FromSeconds(60)), $"the log never said '{text}'");
     }
 
     // Where the menu puts things on its 1280x720 canvas, top-left origin.

@@ -28,6 +28,16 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>The pixels of the rectangle from x0, y0 up to (not including) x1, y1 that pass the test.</summary>
+    public int Count(int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (test(this[x, y])) n++;
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -25,24 +25,19 @@ public sealed class PopupTests(MeasuringFonts fonts) : IDisposable, IClassFixtur
         var assets = ProgramRun.CopyAssets(_folder["assets"]);
 
         // The popup service moves from the first scene into the zone's, where the test's button can reach it.
-        var bootFile = Path.Combine(assets, "scenes", "Boot.json");
-        var boot = JsonNode.Parse(File.ReadAllText(bootFile))!;
-        var bootObjects = boot["objects"]!.AsArray();
-        bootObjects.Remove(bootObjects.Single(o => (string?)o!["name"] == "PopupManager"));
-        File.WriteAllText(bootFile, boot.ToJsonString());
+        ProgramRun.EditScene(assets, "Boot.json", boot => boot.Remove(boot.Single(o => (string?)o!["name"] == "PopupManager")));
 
-        var sceneFilePath = Path.Combine(assets, "scenes", sceneFile);
-        var scene = JsonNode.Parse(File.ReadAllText(sceneFilePath))!;
-        var objects = scene["objects"]!.AsArray();
-        var zone = objects.Single(o => (string?)o!["name"] == zoneName)!;
-        objects.Single(o => (string?)o!["name"] == spawnName)!["position"] = zone["position"]!.DeepClone();
-        objects.Add(JsonNode.Parse("""{ "name": "PopupManager", "components": [ { "type": "PopupManager", "popupTemplate": "PopupInfo" } ] }"""));
-        objects.Add(JsonNode.Parse("""
-            { "name": "TestCanvas", "ui": { "canvas": [1280, 720], "sortOrder": 50 }, "children": [
-              { "name": "Interact", "ui": { "anchor": [1, 0], "pivot": [1, 0], "position": [-20, 20], "size": [120, 80] },
-                "image": { "color": "#ff00ff" }, "button": { "onClick": [ { "call": "@/PopupManager:PopupManager.ShowPopup" } ] } } ] }
-            """));
-        File.WriteAllText(sceneFilePath, scene.ToJsonString());
+        ProgramRun.EditScene(assets, sceneFile, objects =>
+        {
+            var zone = objects.Single(o => (string?)o!["name"] == zoneName)!;
+            objects.Single(o => (string?)o!["name"] == spawnName)!["position"] = zone["position"]!.DeepClone();
+            objects.Add(JsonNode.Parse("""{ "name": "PopupManager", "components": [ { "type": "PopupManager", "popupTemplate": "PopupInfo" } ] }"""));
+            objects.Add(JsonNode.Parse("""
+                { "name": "TestCanvas", "ui": { "canvas": [1280, 720], "sortOrder": 50 }, "children": [
+                  { "name": "Interact", "ui": { "anchor": [1, 0], "pivot": [1, 0], "position": [-20, 20], "size": [120, 80] },
+                    "image": { "color": "#ff00ff" }, "button": { "onClick": [ { "call": "@/PopupManager:PopupManager.ShowPopup" } ] } } ] }
+                """));
+        });
         return assets;
     }
 
@@ -73,14 +68,8 @@ public sealed class PopupTests(MeasuringFonts fonts) : IDisposable, IClassFixtur
     }
 
     /// <summary>The pixels of the popup's dark text colours in a rectangle of the picture.</summary>
-    private static int Dark(PngImage png, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var x = x0; x < x1; x++)
-            for (var y = y0; y < y1; y++)
-                if (png[x, y] is { R: < 140, G: < 130, B: < 110 }) n++;
-        return n;
-    }
+    private static int Dark(PngImage png, int x0, int y0, int x1, int y1) =>
+        png.Count(x0, y0, x1, y1, c => c is { R: < 140, G: < 130, B: < 110 });
 
     [Fact]
     public void The_information_popup_shows_its_box_the_zone_title_the_text_and_a_close_button()

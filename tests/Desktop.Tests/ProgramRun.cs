@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Text.Json.Nodes;
 
 namespace Pilgrimage.Desktop.Tests;
 
@@ -36,6 +37,17 @@ public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
             File.Copy(file, copy);
         }
         return to;
+    }
+
+    /// <summary>Lets the edit change the objects of a scene file in an assets folder, writes the file back and returns them.</summary>
+    public static JsonArray EditScene(string assets, string sceneFile, Action<JsonArray> edit)
+    {
+        var path = Path.Combine(assets, "scenes", sceneFile);
+        var scene = JsonNode.Parse(File.ReadAllText(path))!;
+        var objects = scene["objects"]!.AsArray();
+        edit(objects);
+        File.WriteAllText(path, scene.ToJsonString());
+        return objects;
     }
 
     /// <summary>Runs the program with the arguments; with a window, under xvfb-run unless a display is there.</summary>

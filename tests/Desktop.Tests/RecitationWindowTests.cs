@@ -47,7 +47,7 @@ public sealed class RecitationWindowTests : IDisposable
     public async Task The_list_opens_over_the_lobby_and_a_surah_plays_with_its_controls()
     {
         foreach (var tool in new[] { "xvfb-run", "xdotool", "import" })
-            Assert.True(OnPath(tool), $"{tool} is missing: install xvfb, xdotool and imagemagick (.ci/run does).");
+            Assert.True(ProgramRun.OnPath(tool), $"{tool} is missing: install xvfb, xdotool and imagemagick (.ci/run does).");
         var (list, playing) = (_folder["list.png"], _folder["playing.png"]);
         var script = _folder["run.sh"];
         Directory.CreateDirectory(_folder.Path);
@@ -78,21 +78,11 @@ public sealed class RecitationWindowTests : IDisposable
         Assert.Contains("Download success", log, StringComparison.Ordinal);
     }
 
-    private static int Light(PngImage png, int x0, int y0, int x1, int y1)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (png[x, y] is { R: > 220, G: > 220, B: > 220 }) n++;
-        return n;
-    }
+    private static int Light(PngImage png, int x0, int y0, int x1, int y1) => png.Count(x0, y0, x1, y1, c => c is { R: > 220, G: > 220, B: > 220 });
 
     private static bool Near((byte R, byte G, byte B) c, string hex)
     {
         var v = Convert.ToInt32(hex[1..], 16);
         return Math.Abs(c.R - ((v >> 16) & 0xff)) <= 24 && Math.Abs(c.G - ((v >> 8) & 0xff)) <= 24 && Math.Abs(c.B - (v & 0xff)) <= 24;
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
 }

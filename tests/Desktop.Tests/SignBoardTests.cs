@@ -14,13 +14,10 @@ public sealed class SignBoardTests : IDisposable
     public void Minas_sign_shows_its_english_and_arabic_names_on_the_board()
     {
         var assets = ProgramRun.CopyAssets(_folder["assets"]);
-        var sceneFile = Path.Combine(assets, "scenes", "Mina.json");
-        var scene = JsonNode.Parse(File.ReadAllText(sceneFile))!;
-        var objects = scene["objects"]!.AsArray();
         // A little right of the sign and behind it: the board stands left of the avatar, clear of its name tag.
-        objects.Single(o => (string?)o!["name"] == "SpawnPoint-Mina")!["position"] = JsonNode.Parse("[-0.8, 0, -18.5]");
+        var objects = ProgramRun.EditScene(assets, "Mina.json",
+            scene => scene.Single(o => (string?)o!["name"] == "SpawnPoint-Mina")!["position"] = JsonNode.Parse("[-0.8, 0, -18.5]"));
         var board = objects.Single(o => (string?)o!["name"] == "SignMina")!["children"]!.AsArray().Single(c => (string?)c!["name"] == "Board")!;
-        File.WriteAllText(sceneFile, scene.ToJsonString());
 
         var shot = _folder["sign.png"];
         var run = ProgramRun.Start(window: true, "--assets", assets, "--scene", "Mina", "--data", _folder["data"], "--frames", "240", "--screenshot", shot);

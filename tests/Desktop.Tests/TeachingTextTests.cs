@@ -20,9 +20,12 @@ public sealed class TeachingTextTests(MeasuringFonts fonts) : IClassFixture<Meas
 
     private static readonly string[] Sites = ["Lobby", "Gates", "Masjidil Haram", "Sai", "Mina", "Arafah", "Muzdalifah"];
 
-    private static World Build(string scene, int width = 1280, int height = 720)
+    private static World NewWorld(int width = 1280, int height = 720) =>
+        new(new GameServices { Device = new HeadlessDevice { ScreenWidth = width, ScreenHeight = height } }, Catalogue);
+
+    private static World Build(string scene)
     {
-        var world = new World(new GameServices { Device = new HeadlessDevice { ScreenWidth = width, ScreenHeight = height } }, Catalogue);
+        var world = NewWorld();
         world.Scenes.LoadScene(scene);
         return world;
     }
@@ -45,7 +48,7 @@ public sealed class TeachingTextTests(MeasuringFonts fonts) : IClassFixture<Meas
         Assert.NotEmpty(zones);
         foreach (var (scene, zone) in zones)
         {
-            var world = new World(new GameServices { Device = new HeadlessDevice { ScreenWidth = width, ScreenHeight = height } }, Catalogue);
+            var world = NewWorld(width, height);
             var popup = world.Instantiate("PopupInfo");
             var scale = popup.GetComponent<Canvas>()!.ScaleFactor;
             var title = popup.Transform.Find("Box/Title")!;

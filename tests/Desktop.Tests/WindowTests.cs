@@ -57,14 +57,7 @@ public sealed class WindowTests(SampleSceneRun sample) : IClassFixture<SampleSce
     public void A_label_floating_in_the_world_shows_in_the_open_and_not_through_the_Kaaba_behind_which_it_stands()
     {
         var png = Picture();
-        int White(int x0, int y0, int x1, int y1)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-                for (var x = x0; x < x1; x++)
-                    if (png[x, y] is { R: > 220, G: > 220, B: > 220 }) n++;
-            return n;
-        }
+        int White(int x0, int y0, int x1, int y1) => png.Count(x0, y0, x1, y1, c => c is { R: > 220, G: > 220, B: > 220 });
         Assert.True(White(365, 160, 430, 190) > 15, "the label over the left lamp is not drawn");
         Assert.True(White(575, 225, 705, 360) < 4, "the label behind the Kaaba shows through it");
     }

@@ -26,7 +26,7 @@ public sealed class XDisplay : IDisposable
     public static XDisplay Start(string folder)
     {
         foreach (var tool in new[] { "Xvfb", "xdotool", "import" })
-            Assert.True(OnPath(tool), $"The window tests that click need {tool} (.ci/run installs xvfb, xdotool and imagemagick).");
+            Assert.True(ProgramRun.OnPath(tool), $"The window tests that click need {tool} (.ci/run installs xvfb, xdotool and imagemagick).");
         // High numbers, away from the displays people start by hand; a taken one makes Xvfb exit at once.
         for (var n = 150 + Random.Shared.Next(50); n < 300; n++)
         {
@@ -52,7 +52,7 @@ public sealed class XDisplay : IDisposable
     /// </summary>
     public void StartWindowManager()
     {
-        Assert.True(OnPath("openbox"), "The minimising test needs a window manager (.ci/run installs openbox).");
+        Assert.True(ProgramRun.OnPath("openbox"), "The minimising test needs a window manager (.ci/run installs openbox).");
         Launch("openbox", []);
     }
 
@@ -116,9 +116,6 @@ public sealed class XDisplay : IDisposable
         Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error}");
         return output.Result;
     }
-
-    private static bool OnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => File.Exists(Path.Combine(d, name)));
 
     public void Dispose()
     {
