@@ -126,15 +126,18 @@ public sealed class RoutineTests
     {
         var host = NewHost();
         string? got = null;
-        _world.Await(Task.Run(() => "answer"), v => got = v, _ => got = "error");
-        Thread.Sleep(50);
+        var answer = new TaskCompletionSource<string>();
+        _world.Await(answer.Task, v => got = v, _ => got = "error");
+        // Completed on another thread, which has finished before the frame runs.
+        var worker = new Thread(() => answer.SetResult("answer"));
+        worker.Start();
+        worker.Join();
         Assert.Null(got);
         _world.Step(0.02f);
         Assert.Equal("answer", got);
 
         Exception? failure = null;
         _world.Await(Task.FromException<int>(new InvalidOperationException("no")), _ => { }, e => failure = e);
-        Thread.Sleep(50);
         _world.Step(0.02f);
         Assert.IsType<InvalidOperationException>(failure);
         GC.KeepAlive(host);
