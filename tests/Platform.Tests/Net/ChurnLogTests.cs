@@ -20,7 +20,7 @@ public sealed class ChurnLogTests : IDisposable
     {
         var transport = new ScriptedTransport();
         var host = _assets.Host(new GameServices { RoomTransport = () => transport }).Start();
-        ScriptedTransport.EnterLobby(host);
+        host.EnterLobby();
         return (host, transport);
     }
 

@@ -176,7 +176,7 @@ public sealed class RoomServiceTests : IDisposable
     {
         var transport = new ScriptedTransport();
         var host = _assets.Host(new GameServices { RoomTransport = () => transport }).Start();
-        ScriptedTransport.EnterLobby(host);
+        host.EnterLobby();
         return (host.World, transport);
     }
 

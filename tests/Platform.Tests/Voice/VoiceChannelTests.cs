@@ -29,7 +29,7 @@ public sealed class VoiceChannelTests : IDisposable
         var speakers = new RecordingVoicePlayback();
         HeadlessHost host = null!;
         host = _assets.Host(new GameServices { RoomTransport = () => transport, VoiceCapture = microphone(() => host.World.Time.Now), VoicePlayback = speakers }).Start();
-        ScriptedTransport.EnterLobby(host);
+        host.EnterLobby();
         return (host, transport, speakers);
     }
 

@@ -1,11 +1,23 @@
 using Pilgrimage.Platform.Services;
 
-namespace Pilgrimage.Platform.Tests.Support;
+namespace Pilgrimage.Testing;
 
-/// <summary>A room transport whose server is the test: the join always succeeds, and the test raises what the server would send.</summary>
-internal sealed class ScriptedTransport : IRoomTransport
+/// <summary>
+/// A room transport whose server is the test: it sets how the connect and the join answer (a refused connection,
+/// a refused or held join) and raises what the server would send.
+/// </summary>
+public sealed class ScriptedTransport : IRoomTransport
 {
     public const int LocalActor = 1;
+
+    /// <summary>The connect fails as a refused connection.</summary>
+    public bool FailConnect { get; init; }
+
+    /// <summary>The join is refused with this reason.</summary>
+    public string? RefuseJoin { get; init; }
+
+    /// <summary>Set before the join, the reply waits for <see cref="AnswerJoin"/>, so that room events can come first.</summary>
+    public bool HoldJoin { get; set; }
 
     public event Action<DisconnectCause, string?>? Disconnected;
     public event Action<RoomPlayer>? PlayerJoined;
@@ -19,27 +31,27 @@ internal sealed class ScriptedTransport : IRoomTransport
     /// <summary>The voice frames this client sent: sequence number and packet.</summary>
     public List<(int Sequence, byte[] Opus)> SentVoice { get; } = [];
 
-    public Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default) => Task.CompletedTask;
-
-    /// <summary>Set before the join, the reply waits for <see cref="AnswerJoin"/>, so that room events can come first.</summary>
-    public bool HoldJoin { get; set; }
-
     private TaskCompletionSource<RoomJoinResult>? _heldJoin;
+    private Func<string?, RoomJoinResult>? _heldReply;
+
+    public Task ConnectAsync(string nickname, RoomConnectSettings settings, CancellationToken cancellationToken = default) =>
+        FailConnect ? Task.FromException(new ServiceException("connection refused")) : Task.CompletedTask;
 
     public Task<RoomJoinResult> JoinOrCreateAsync(string roomName, RoomOptions options, CancellationToken cancellationToken = default)
     {
-        if (!HoldJoin) return Task.FromResult(Reply(roomName, true));
+        if (!HoldJoin) return Task.FromResult(Reply(roomName, options, RefuseJoin));
         // Completed inline, so the reply is posted to the main thread within AnswerJoin.
         _heldJoin = new TaskCompletionSource<RoomJoinResult>();
+        _heldReply = refusal => Reply(roomName, options, refusal);
         return _heldJoin.Task;
     }
 
-    /// <summary>Sends the held reply: joined, or refused.</summary>
-    public void AnswerJoin(bool joined = true) => _heldJoin!.SetResult(Reply("Lobby", joined));
+    /// <summary>Sends the held reply: joined, or refused as "room full".</summary>
+    public void AnswerJoin(bool joined = true) => _heldJoin!.SetResult(_heldReply!(joined ? null : "room full"));
 
-    private static RoomJoinResult Reply(string roomName, bool joined) => joined
-        ? new RoomJoinResult(true, null, roomName, LocalActor, 100, [new RoomPlayer(LocalActor, "me")], [])
-        : new RoomJoinResult(false, "room full", roomName, 0, 0, [], []);
+    private static RoomJoinResult Reply(string roomName, RoomOptions options, string? refusal) => refusal is null
+        ? new RoomJoinResult(true, null, roomName, LocalActor, options.MaxPlayers, [new RoomPlayer(LocalActor, "me")], [])
+        : new RoomJoinResult(false, refusal, roomName, 0, 0, [], []);
 
     public Task LeaveAsync(bool becomeInactive) => Task.CompletedTask;
 
@@ -63,16 +75,8 @@ internal sealed class ScriptedTransport : IRoomTransport
 
     public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
-    /// <summary>Connects the started host's room through this transport and joins "Lobby".</summary>
-    public static void EnterLobby(Host.HeadlessHost host)
-    {
-        host.Step();
-        host.World.Room.ConnectUsingSettings();
-        host.Step();
-        host.World.Room.JoinOrCreateRoom("Lobby", new RoomOptions());
-        host.Step();
-        Assert.True(host.World.Room.InRoom);
-    }
+    /// <summary>The connection drops for a cause the player did not ask for.</summary>
+    public void Drop(DisconnectCause cause) => Disconnected?.Invoke(cause, "dropped");
 
     public void Spawn(NetObjectSpawn spawn) => ObjectSpawned?.Invoke(spawn);
 
