@@ -7,7 +7,7 @@ public sealed class DeviceIdTests : IDisposable
 {
     private readonly TempFolder _temp = new();
 
-    private string Folder => _temp.Path;
+    private string Folder => _temp["data"];
 
     public void Dispose() => _temp.Dispose();
 

@@ -50,7 +50,6 @@ public sealed class RecitationWindowTests : IDisposable
             Assert.True(ProgramRun.OnPath(tool), $"{tool} is missing: install xvfb, xdotool and imagemagick (.ci/run does).");
         var (list, playing) = (_folder["list.png"], _folder["playing.png"]);
         var script = _folder["run.sh"];
-        Directory.CreateDirectory(_folder.Path);
         File.WriteAllText(script, Script(ProgramRun.ProgramPath, _folder["data"], list, playing));
 
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -19,11 +19,13 @@ public sealed class GameOnServer : IAsyncDisposable
 
     private readonly string? _audioFolder;
     private readonly Action<ServerOptions>? _configure;
+    private readonly TempFolder? _ownFolder;
 
-    private GameOnServer(PilgrimageServer server, string folder, string? audioFolder, Action<ServerOptions>? configure)
+    private GameOnServer(PilgrimageServer server, string folder, TempFolder? ownFolder, string? audioFolder, Action<ServerOptions>? configure)
     {
         Server = server;
         Folder = folder;
+        _ownFolder = ownFolder;
         _audioFolder = audioFolder;
         _configure = configure;
     }
@@ -43,12 +45,14 @@ public sealed class GameOnServer : IAsyncDisposable
     public static bool Spawned(HeadlessHost game, string scene) =>
         game.ActiveScene == scene && game.World.TryGet<Pilgrimage.Game.Room.RoomConnector>()?.PlayerRig is { IsAlive: true };
 
+    /// <param name="folder">The server's and the games' data; default: a temporary folder of its own, deleted with it.</param>
     /// <param name="audioFolder">The recitation files to serve; default: the shipped ones.</param>
     /// <param name="configure">Changes to the server's settings, e.g. its room limits.</param>
     public static async Task<GameOnServer> StartAsync(string? folder = null, string? audioFolder = null, Action<ServerOptions>? configure = null)
     {
-        folder ??= Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        return new GameOnServer(await StartServer(folder, audioFolder, configure), folder, audioFolder, configure);
+        var ownFolder = folder is null ? new TempFolder() : null;
+        folder ??= ownFolder!.Path;
+        return new GameOnServer(await StartServer(folder, audioFolder, configure), folder, ownFolder, audioFolder, configure);
     }
 
     private static Task<PilgrimageServer> StartServer(string folder, string? audioFolder, Action<ServerOptions>? configure, int port = 0)
@@ -93,6 +97,6 @@ public sealed class GameOnServer : IAsyncDisposable
     {
         foreach (var c in _clients) c.Dispose();
         await Server.DisposeAsync();
-        try { Directory.Delete(Folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _ownFolder?.Dispose();
     }
 }

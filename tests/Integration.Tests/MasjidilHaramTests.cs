@@ -30,17 +30,11 @@ public sealed class MasjidilHaramTests
     [Fact]
     public async Task The_scene_streams_its_environment_from_the_server_and_shows_a_change_of_the_packages_after_a_restart()
     {
-        var content = Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N") + "-content");
+        using var folder = new TempFolder();
+        var content = folder["content"];
         CopyFolder(Path.Combine(GameOnServer.Assets, "content"), content);
-        try
-        {
-            await using var env = await GameOnServer.StartAsync(configure: o => o.ContentFolder = content);
-            await StreamAndChange(env, content);
-        }
-        finally
-        {
-            Directory.Delete(content, recursive: true);
-        }
+        await using var env = await GameOnServer.StartAsync(configure: o => o.ContentFolder = content);
+        await StreamAndChange(env, content);
     }
 
     private static async Task StreamAndChange(GameOnServer env, string content)

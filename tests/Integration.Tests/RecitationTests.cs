@@ -10,12 +10,12 @@ public sealed class RecitationTests
     public async Task In_the_lobby_a_surah_downloads_from_the_game_server_with_its_percentage_rising_then_plays()
     {
         // A large file for the first chapter, so that the download takes a number of frames.
-        var folder = Path.Combine(Path.GetTempPath(), "pilgrimage-integration", Guid.NewGuid().ToString("N"));
-        var audio = Path.Combine(folder, "audio");
+        using var folder = new TempFolder();
+        var audio = folder["audio"];
         Directory.CreateDirectory(audio);
         var standIn = await File.ReadAllBytesAsync(Path.Combine(GameOnServer.Assets, "recitations", "001.mp3"));
         await File.WriteAllBytesAsync(Path.Combine(audio, "001.mp3"), [.. Enumerable.Repeat(standIn, 16 * 1024 * 1024 / standIn.Length).SelectMany(b => b)]);
-        await using var env = await GameOnServer.StartAsync(folder, audioFolder: audio);
+        await using var env = await GameOnServer.StartAsync(folder.Path, audioFolder: audio);
 
         var game = env.Game("listener").Start("Lobby");
         game.Step();

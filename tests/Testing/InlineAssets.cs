@@ -12,16 +12,16 @@ namespace Pilgrimage.Testing;
 public sealed class InlineAssets : IDisposable
 {
     private readonly Assembly[] _assemblies;
+    private readonly TempFolder _folder = new();
 
     public InlineAssets(params Assembly[] componentAssemblies)
     {
         _assemblies = componentAssemblies;
-        Folder = Path.Combine(Path.GetTempPath(), "pilgrimage-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Folder, "scenes"));
         Directory.CreateDirectory(Path.Combine(Folder, "templates"));
     }
 
-    public string Folder { get; }
+    public string Folder => _folder.Path;
 
     public InlineAssets SceneList(string[] scenes, params string[] tags)
     {
@@ -45,10 +45,5 @@ public sealed class InlineAssets : IDisposable
 
     public HeadlessHost Host(GameServices? services = null) => new(Load(), services);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Folder, recursive: true); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _folder.Dispose();
 }

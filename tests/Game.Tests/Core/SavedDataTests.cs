@@ -13,9 +13,12 @@ namespace Pilgrimage.Game.Tests.Core;
 /// </summary>
 public sealed class SavedDataTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("pilgrimage-saved-").FullName;
+    private readonly TempFolder _temp = new();
+    private readonly string _folder;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public SavedDataTests() => _folder = _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     private static string Saved(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Core", "Saved", name));
 

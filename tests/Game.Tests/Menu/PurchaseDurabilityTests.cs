@@ -10,10 +10,13 @@ namespace Pilgrimage.Game.Tests.Menu;
 /// <summary>A paid pack against a failing disk: credited exactly once whatever write fails, and never lost in silence.</summary>
 public sealed class PurchaseDurabilityTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("pilgrimage-store-").FullName;
+    private readonly TempFolder _temp = new();
+    private readonly string _folder;
     private static readonly IReadOnlyList<StoreProduct> Catalogue = StoreCatalogue.Load(Path.Combine(GameHarness.AssetsFolder, "store.json"));
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public PurchaseDurabilityTests() => _folder = _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     private static GameHarness Offline(MemoryPreferences prefs, LocalStore store)
     {

@@ -8,15 +8,13 @@ namespace Pilgrimage.Net.Tests.Clients;
 public sealed class HttpContentCatalogueTests : IDisposable
 {
     private const string Hash = "a94a8fe5ccb19ba61c4c0873d391e987982fbbd3a94a8fe5ccb19ba61c4c0873";
-    private readonly string _cache = Path.Combine(Path.GetTempPath(), "pilgrimage-net-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_cache))
-        {
-            Directory.Delete(_cache, recursive: true);
-        }
-    }
+    private readonly string _cache;
+
+    public HttpContentCatalogueTests() => _cache = _temp["cache"];
+
+    public void Dispose() => _temp.Dispose();
 
     private async Task<Exception?> SizeOf(string manifest, int maxManifestBytes = 1024 * 1024)
     {

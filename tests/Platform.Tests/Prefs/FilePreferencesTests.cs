@@ -5,13 +5,14 @@ namespace Pilgrimage.Platform.Tests.Prefs;
 
 public sealed class FilePreferencesTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
     private readonly GameLog _log = new();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, true); } catch (IOException) { }
-    }
+    private readonly string _folder;
+
+    public FilePreferencesTests() => _folder = _temp["prefs"];
+
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Values_survive_a_restart_with_their_types()

@@ -23,10 +23,9 @@ public sealed class StoreCatalogueTests
     [Fact]
     public void A_store_whose_list_cannot_be_read_fails_to_initialise_with_the_reason_and_the_price_keeps_its_decimals()
     {
-        var folder = Directory.CreateTempSubdirectory();
-        try
+        using (var folder = new TempFolder())
         {
-            var path = Path.Combine(folder.FullName, "store.json");
+            var path = folder["store.json"];
             File.WriteAllText(path, "{");
             var world = new World();
             var listener = new Listener();
@@ -36,7 +35,6 @@ public sealed class StoreCatalogueTests
             Assert.Equal(InitializationFailureReason.PurchasingUnavailable, listener.Failure);
             Assert.Contains("not JSON", listener.Message);
         }
-        finally { folder.Delete(recursive: true); }
 
         var product = StoreCatalogue.Parse("""{ "products": [ { "id": "p", "currency": "EUR", "price": 1.50 } ] }""", "s")[0];
         Assert.Equal("EUR1.50", LocalStore.PriceText(product, System.Globalization.CultureInfo.InvariantCulture));

@@ -59,7 +59,8 @@ public sealed class BackupTests : IAsyncLifetime
         await Task.WhenAll(writing);
 
         Assert.True(code == 0, output.ToString());
-        var restored = Directory.CreateTempSubdirectory("pilgrimage-restore-").FullName;
+        using var folder = new TempFolder();
+        var restored = folder.Path;
         try
         {
             Directory.CreateDirectory(Path.Combine(restored, "data"));
@@ -77,7 +78,6 @@ public sealed class BackupTests : IAsyncLifetime
         finally
         {
             SqliteConnection.ClearAllPools();
-            Directory.Delete(restored, recursive: true);
         }
     }
 

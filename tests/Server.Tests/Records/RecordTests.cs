@@ -34,7 +34,8 @@ public sealed class RecordTests : IAsyncLifetime
     [Fact]
     public async Task Records_and_sessions_survive_a_restart_on_the_same_data_folder()
     {
-        var root = Directory.CreateTempSubdirectory("pilgrimage-restart-").FullName;
+        using var folder = new TempFolder();
+        var root = folder.Path;
         try
         {
             string playerId;
@@ -67,7 +68,6 @@ public sealed class RecordTests : IAsyncLifetime
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(root, recursive: true);
         }
     }
 

@@ -12,14 +12,14 @@ internal sealed class TestServer : IAsyncDisposable
     public static readonly byte[] FileB = "second file of the key"u8.ToArray();
     public const string PackageText = "{\"package\":\"rings\",\"templates\":[{\"name\":\"Ring\"}]}";
 
-    private readonly bool _ownsRoot;
+    private readonly TempFolder? _ownRoot;
 
-    private TestServer(PilgrimageServer server, string root, LogSink logs, bool ownsRoot)
+    private TestServer(PilgrimageServer server, string root, LogSink logs, TempFolder? ownRoot)
     {
         Server = server;
         Root = root;
         Logs = logs;
-        _ownsRoot = ownsRoot;
+        _ownRoot = ownRoot;
     }
 
     public PilgrimageServer Server { get; }
@@ -33,8 +33,8 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Starts a server; with <paramref name="root"/> it reuses that folder (and leaves it for the caller).</summary>
     public static async Task<TestServer> StartAsync(string? root = null, Action<ServerOptions>? configure = null)
     {
-        var ownsRoot = root is null;
-        root ??= Directory.CreateTempSubdirectory("pilgrimage-test-").FullName;
+        var ownRoot = root is null ? new TempFolder() : null;
+        root ??= ownRoot!.Path;
         var content = Path.Combine(root, "content");
         var audio = Path.Combine(root, "audio");
         if (!Directory.Exists(content))
@@ -62,16 +62,16 @@ internal sealed class TestServer : IAsyncDisposable
             ConfigureLogging = l => l.AddProvider(logs),
         };
         configure?.Invoke(options);
-        return new TestServer(await PilgrimageServer.StartAsync(options), root, logs, ownsRoot);
+        return new TestServer(await PilgrimageServer.StartAsync(options), root, logs, ownRoot);
     }
 
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        if (_ownsRoot)
+        if (_ownRoot is not null)
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(Root, recursive: true);
+            _ownRoot.Dispose();
         }
     }
 }
