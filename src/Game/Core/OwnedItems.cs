@@ -42,13 +42,8 @@ public sealed class OwnedItems : Component
             Log.Warning($"No item to grant in '{item}'.");
             return;
         }
-        if (SetOf(parts[0]) is not { } set)
-        {
-            Log.Warning($"Unknown kind of item in '{item}'.");
-            return;
-        }
-        set.Add(parts[1]);
-        if (save) Save();
+        if (SetOf(parts[0]) is { } set) AddTo(set, parts[1], save);
+        else Log.Warning($"Unknown kind of item in '{item}'.");
     }
 
     /// <summary>True when the shop item named by its kind and id ("emoji-3") is owned.</summary>
@@ -82,10 +77,10 @@ public sealed class OwnedItems : Component
         prefs.SetString("ownedEmojisString" + version, OwnedList.Join(Emojis));
     }
 
-    private void AddTo(OwnedSet set, string id)
+    private void AddTo(OwnedSet set, string id, bool save = true)
     {
         set.Add(id);
-        Save();
+        if (save) Save();
     }
 
     private void Save() => World.TryGet<GameManager>()?.SaveSettings();
