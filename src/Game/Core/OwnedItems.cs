@@ -13,12 +13,15 @@ public sealed class OwnedItems : Component
 
     protected override void OnDestroy() => World.Unregister(this);
 
-    /// <summary>Grants an avatar and selects it; the save makes it the chosen one.</summary>
-    public void AddCharacter(string id)
+    /// <summary>
+    /// Grants an avatar and selects it; the save makes it the chosen one. Without <paramref name="save"/> the caller
+    /// saves (a purchase saves once, after it is whole).
+    /// </summary>
+    public void AddCharacter(string id, bool save = true)
     {
         if (World.TryGet<Profile>() is { } profile) profile.CurrentCharacter = id;
         Characters.Add(id);
-        Save();
+        if (save) Save();
     }
 
     public void AddEmoji(string id) => AddTo(Emojis, id);
@@ -27,8 +30,11 @@ public sealed class OwnedItems : Component
 
     public void AddAction(string id) => AddTo(Reactions, id);
 
-    /// <summary>Grants a shop item named by its kind and id ("emoji-3", "chat-12", "action-1").</summary>
-    public void Grant(string item)
+    /// <summary>
+    /// Grants a shop item named by its kind and id ("emoji-3", "chat-12", "action-1"). Without
+    /// <paramref name="save"/> the caller saves.
+    /// </summary>
+    public void Grant(string item, bool save = true)
     {
         var parts = item.Split('-');
         if (parts.Length < 2 || parts[1].Length == 0)
@@ -36,7 +42,7 @@ public sealed class OwnedItems : Component
             Log.Warning($"No item to grant in '{item}'.");
             return;
         }
-        if (SetOf(parts[0]) is { } set) AddTo(set, parts[1]);
+        if (SetOf(parts[0]) is { } set) AddTo(set, parts[1], save);
         else Log.Warning($"Unknown kind of item in '{item}'.");
     }
 
@@ -71,10 +77,10 @@ public sealed class OwnedItems : Component
         prefs.SetString("ownedEmojisString" + version, OwnedList.Join(Emojis));
     }
 
-    private void AddTo(OwnedSet set, string id)
+    private void AddTo(OwnedSet set, string id, bool save = true)
     {
         set.Add(id);
-        Save();
+        if (save) Save();
     }
 
     private void Save() => World.TryGet<GameManager>()?.SaveSettings();

@@ -239,16 +239,7 @@ public sealed partial class MainMenu : Component
     {
         if (_sceneAsked) return;
         _sceneAsked = true;
-        if (World.Catalogue.GetTemplate(ButtonClicks.LoadingScreen) is null) Log.Error($"No template named '{ButtonClicks.LoadingScreen}'.");
-        else World.Instantiate(ButtonClicks.LoadingScreen);
-        StartCoroutine(ChangeSceneWithTimer(2, sceneName));
-    }
-
-    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
-    {
-        yield return new WaitForSeconds(seconds);
-        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sceneName);
-        else Log.Error($"No GameManager to change to '{sceneName}'.");
+        SceneChange.ChangeSceneAfter(this, SceneChange.Delay, sceneName);
     }
 
     public void OpenSurvey()

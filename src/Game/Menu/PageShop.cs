@@ -82,8 +82,9 @@ public sealed partial class PageShop : Component
                 return;
             }
             TakeMyMoney(wallet, pick);
-            owned.AddCharacter(pick.Avatar);
-            if (World.TryGet<Profile>() is { } profile) Menu()?.ChooseCharacter(profile.CurrentCharacter, true);
+            owned.AddCharacter(pick.Avatar, save: false);
+            // The grant has put the avatar in use already; the preview follows, and the save below keeps it.
+            if (World.TryGet<Profile>() is { } profile) Menu()?.ChooseCharacter(profile.CurrentCharacter, toUse: false);
             selector?.UpdateCharacterSelectors();
         }
         else if (pick.Item.Length > 0)
@@ -94,10 +95,11 @@ public sealed partial class PageShop : Component
                 return;
             }
             TakeMyMoney(wallet, pick);
-            owned.Grant(pick.Item);
+            owned.Grant(pick.Item, save: false);
             selector?.UpdateCharacterSelectors();
         }
         selector?.BuyButton?.SetActive(false);
+        // The purchase's one save: the local store with all it charged and granted, then one push of the profile.
         gameManager.SaveSettings();
     }
 

@@ -25,15 +25,4 @@ public sealed class Door : Component
         who.Position = DestinationSpawnPoint.Transform.Position;
         who.Rotation = DestinationSpawnPoint.Transform.Rotation;
     }
-
-    /// <summary>A copy of the loading screen at the top of the scene; null (logged) when the build has none.</summary>
-    public static GameObject? ShowTransition(Component caller)
-    {
-        if (caller.World.Catalogue.GetTemplate("Transition") is null)
-        {
-            caller.Log.Error("No template named 'Transition'.");
-            return null;
-        }
-        return caller.World.Instantiate("Transition");
-    }
 }

@@ -12,7 +12,7 @@ namespace Pilgrimage.Game.Player;
 public sealed partial class MyPlayer
 {
     /// <summary>Seconds between entering a scene exit and the scene change.</summary>
-    public const float ExitDelay = 2f;
+    public const float ExitDelay = SceneChange.Delay;
 
     /// <summary>Seconds a door's loading screen stays up.</summary>
     public const float DoorScreenTime = 3f;
@@ -88,27 +88,18 @@ public sealed partial class MyPlayer
             soundEffects.FootstepsWalk?.SetActive(false);
             soundEffects.FootstepsRun?.SetActive(false);
         }
-        Door.ShowTransition(this);
+        // The screen picks its background from the target when it starts, after this handler has set it.
+        SceneChange.ChangeSceneAfter(this, ExitDelay, scene, leaveRoom: true);
         if (World.TryGet<SceneChange>() is { } change)
         {
             if (spawn is not null) change.CustomSpawnPoint = spawn;
             change.SceneToLoad = scene;
         }
-        StartCoroutine(ChangeSceneWithTimer(ExitDelay, scene));
-    }
-
-    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
-    {
-        yield return new WaitForSeconds(seconds);
-        World.Room.LeaveRoom(becomeInactive: true);
-        World.Room.Disconnect();
-        if (World.TryGet<SceneChange>() is { } change) change.ChangeScene(sceneName);
-        else World.Scenes.LoadSceneAsync(sceneName);
     }
 
     private void EnterDoor(GameObject volume)
     {
-        if (Door.ShowTransition(this) is { } screen) StartCoroutine(DestroyThis(screen));
+        if (SceneChange.ShowLoadingScreen(this) is { } screen) StartCoroutine(DestroyThis(screen));
         Log.Info("It's a door");
         if (volume.GetComponent<Door>() is not { } door)
         {

@@ -1,4 +1,3 @@
-using System.Collections;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Platform.Engine;
@@ -16,16 +15,12 @@ public sealed class PlayerController : Component
     {
         var volume = other.GameObject;
         if (volume.CompareTag("Door")) EnterDoor(volume);
-        if (volume.CompareTag("Scene"))
-        {
-            Door.ShowTransition(this);
-            StartCoroutine(ChangeSceneWithTimer(MyPlayer.ExitDelay, volume.Name));
-        }
+        if (volume.CompareTag("Scene")) SceneChange.ChangeSceneAfter(this, MyPlayer.ExitDelay, volume.Name);
     }
 
     private void EnterDoor(GameObject volume)
     {
-        if (Door.ShowTransition(this) is { } screen) World.Destroy(screen, MyPlayer.DoorScreenTime);
+        if (SceneChange.ShowLoadingScreen(this) is { } screen) World.Destroy(screen, MyPlayer.DoorScreenTime);
         Log.Info("It's a door");
         if (volume.GetComponent<Door>() is not { } door)
         {
@@ -37,11 +32,5 @@ public sealed class PlayerController : Component
         door.MoveHere(Transform);
         if (controller is not null) controller.Enabled = true;
         if (World.TryGet<RoomConnector>() is { } connector) connector.CurrentEnvironment = door.AreaName;
-    }
-
-    private IEnumerator ChangeSceneWithTimer(float seconds, string sceneName)
-    {
-        yield return new WaitForSeconds(seconds);
-        World.TryGet<SceneChange>()?.ChangeScene(sceneName);
     }
 }

@@ -13,7 +13,6 @@ namespace Pilgrimage.Game.Room;
 /// </summary>
 public sealed class SceneUI : Component
 {
-    public const string LoadingScreen = "Transition";
     public const string VoiceAlert = "SimpleAlertVoice";
 
     public GameObject? EmojiContainer;
@@ -172,15 +171,12 @@ public sealed class SceneUI : Component
             Log.Error($"There is no scene '{scene}' to go to; staying here.");
             return;
         }
-        if (World.Catalogue.GetTemplate(LoadingScreen) is null) Log.Error($"No template named '{LoadingScreen}'.");
-        else World.Instantiate(LoadingScreen);
+        SceneChange.ShowLoadingScreen(this);
         SoundEffects.Play(this, "buttonpress");
-        var change = World.TryGet<SceneChange>();
-        if (change is not null) change.SceneToLoad = scene;
+        if (World.TryGet<SceneChange>() is { } change) change.SceneToLoad = scene;
         World.Room.LeaveRoom(becomeInactive: true);
         World.Room.Disconnect();
-        if (change is not null) change.ChangeScene(scene);
-        else World.Scenes.LoadSceneAsync(scene);
+        SceneChange.ChangeSceneIn(World, scene);
     }
 
     /// <summary>Shown while the local avatar stands in an info or action zone; the sound plays either way.</summary>

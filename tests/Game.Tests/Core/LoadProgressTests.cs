@@ -10,7 +10,7 @@ public sealed class LoadProgressTests
     public void The_percentage_climbs_frame_by_frame_while_a_large_scene_loads()
     {
         var harness = new GameHarness().StartInMenu();
-        var screen = harness.World.Instantiate(ButtonClicks.LoadingScreen).GetComponent<Transition>()!;
+        var screen = harness.World.Instantiate(SceneChange.LoadingScreen).GetComponent<Transition>()!;
         harness.World.Get<SceneChange>().ChangeScene("Mina");
         var figures = new List<float>();
         var texts = new HashSet<string>();
@@ -36,7 +36,7 @@ public sealed class LoadProgressTests
         Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Sample", maxFrames: 60));
         harness.Host.Step(2);
 
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.World.Get<SceneChange>().ChangeScene("Nowhere");
         harness.Host.Step(3);
 

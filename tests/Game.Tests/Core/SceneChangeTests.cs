@@ -21,7 +21,7 @@ public sealed class SceneChangeTests
     public void The_screen_shows_the_percentage_and_moves_the_bar(float perc, string text, float x)
     {
         var harness = new GameHarness().StartInMenu();
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.Host.Step();
 
         harness.World.Get<SceneChange>().LoadingPercent = perc;
@@ -37,7 +37,7 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.World.Get<SceneChange>().LoadingPercent = 90;
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.Host.Step();
 
         Assert.Equal(("0%", -479f), Shown(Screen(harness)));
@@ -58,7 +58,7 @@ public sealed class SceneChangeTests
     {
         var harness = new GameHarness().StartInMenu();
         harness.World.Get<SceneChange>().SceneToLoad = sceneToLoad;
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.Host.Step();
 
         var screen = Screen(harness);
@@ -73,14 +73,14 @@ public sealed class SceneChangeTests
         var sounds = harness.World.Get<SoundEffects>();
         sounds.FootstepsWalk!.SetActive(true);
         sounds.FootstepsRun!.SetActive(true);
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.Host.Step();
         Assert.False(sounds.FootstepsWalk.ActiveSelf || sounds.FootstepsRun.ActiveSelf);
 
         harness.World.Destroy(sounds.GameObject);
         harness.Host.Step();
         harness.World.Get<SceneChange>().SceneToLoad = "Sai";
-        var second = harness.World.Instantiate(ButtonClicks.LoadingScreen).GetComponent<Transition>()!;
+        var second = harness.World.Instantiate(SceneChange.LoadingScreen).GetComponent<Transition>()!;
         harness.Host.Step();
         Assert.Equal(second.BackgroundSai, second.BackgroundImage!.Sprite);
         Assert.Equal("0%", second.LoadingPercent!.Text);
@@ -90,7 +90,7 @@ public sealed class SceneChangeTests
     public void A_scene_change_publishes_whole_percentages_and_the_screen_goes_with_the_old_scene()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.World.Get<SceneChange>().ChangeScene("Sample");
         var seen = new List<float>();
         for (var i = 0; i < 60 && harness.Host.ActiveScene != "Sample"; i++)
@@ -138,7 +138,7 @@ public sealed class SceneChangeTests
     public void An_unknown_scene_removes_the_screen_and_logs_an_error()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.World.Get<SceneChange>().ChangeScene("Nowhere");
         harness.Host.Step(3);
 
@@ -151,7 +151,7 @@ public sealed class SceneChangeTests
     public void A_change_that_gives_way_to_a_later_one_leaves_the_screen_to_it()
     {
         var harness = new GameHarness().StartInMenu();
-        harness.World.Instantiate(ButtonClicks.LoadingScreen);
+        harness.World.Instantiate(SceneChange.LoadingScreen);
         harness.World.Get<SceneChange>().ChangeScene("Sample");
         harness.Host.Step();
         harness.World.Get<SceneChange>().ChangeScene("Menu");
@@ -180,6 +180,25 @@ public sealed class SceneChangeTests
         Assert.True(harness.Host.StepUntil(() => menuCanvas.IsDestroyed, maxFrames: 60));
         Assert.Equal("Menu", harness.Host.ActiveScene);
         Assert.Equal("Sai", harness.World.Get<SceneChange>().SceneToLoad);
+    }
+
+    [Theory]
+    [InlineData("reload")]
+    [InlineData("menu")]
+    public void A_delayed_change_ends_with_the_scene_that_asked_for_it(string caller)
+    {
+        var harness = new GameHarness().StartInMenu();
+        var buttons = harness.World.FindObjectOfType<ButtonClicks>()!;
+        if (caller == "reload") buttons.ReloadScene();
+        else harness.World.Get<Game.Menu.MainMenu>().GoToLobby();
+        harness.Host.StepSeconds(1);
+
+        buttons.ChangeScene("Sample");
+        Assert.True(harness.Host.StepUntil(() => harness.Host.ActiveScene == "Sample", maxFrames: 10));
+        harness.Host.StepSeconds(SceneChange.Delay + 1);
+
+        Assert.Equal("Sample", harness.Host.ActiveScene);
+        Assert.False(harness.Logged("Pro :"));
     }
 
     [Fact]

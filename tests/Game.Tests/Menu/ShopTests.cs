@@ -4,6 +4,8 @@ using Pilgrimage.Game.Menu;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Engine;
+using Pilgrimage.Platform.Logging;
+using Pilgrimage.Platform.Prefs;
 using Pilgrimage.Platform.Rendering;
 using Pilgrimage.Platform.Ui;
 using static Pilgrimage.Game.Tests.Support.MenuScene;
@@ -42,6 +44,43 @@ public sealed class ShopTests
         Assert.Equal(bought ? "ZevodazOvovuvuzo2" : "ZevodazOvovuvuzo1", gm.World.Get<Profile>().CurrentCharacter);
         Assert.Equal(alert is not null, alert is not null && h.World.Find(alert) is not null);
         Assert.Equal("buyitem", h.Audio.OneShots[bought ? ^2 : ^1]);
+    }
+
+    [Theory]
+    [InlineData("ZevodazOvovuvuzo2", "")]
+    [InlineData("", "emoji-3")]
+    public void A_purchase_pushes_the_profile_once_and_a_kill_before_the_push_arrives_loses_nothing(string avatar, string item)
+    {
+        var folder = Directory.CreateTempSubdirectory("pilgrimage-shop-").FullName;
+        try
+        {
+            var record = new Dictionary<string, string> { ["Nickname"] = "Amina", ["ChosenChar"] = "ZevodazOvovuvuzo1", ["Coins"] = "10", ["Noors"] = "50" };
+            var cloud = new FakeCloud { Record = record, HoldPushes = true };
+            var h = Returning(prefs: new FilePreferences(folder, new GameLog()), templates: ItemTemplates(3), cloud: cloud);
+            while (cloud.HeldPushes > 0) cloud.AnswerPush();
+            h.Host.StepSeconds(Profile.PushCoolDown + 1);
+            cloud.Pushes.Clear();
+
+            Shop(h).Buy(new ShopPick(avatar, item, 6, false), Selector(h));
+            h.Host.Step();
+
+            // The program dies with the push unanswered: the next start has the purchase from the device alone.
+            var again = Returning(prefs: new FilePreferences(folder, new GameLog()), templates: ItemTemplates(3),
+                cloud: new FakeCloud { Record = record, HoldPushes = true });
+            Assert.Equal(4, again.World.Get<Wallet>().Coins);
+            Assert.True(avatar.Length > 0 ? again.World.Get<OwnedItems>().Characters.Contains(avatar) : again.World.Get<OwnedItems>().Owns(item));
+            Assert.Equal(avatar.Length > 0 ? avatar : "ZevodazOvovuvuzo1", again.World.Get<Profile>().ChosenCharacter);
+
+            // Back in the first run: the answer starts the cool-down, and no second push waits behind it.
+            while (cloud.HeldPushes > 0) cloud.AnswerPush();
+            h.Host.StepSeconds(2 * (Profile.PushCoolDown + 1));
+            var push = Assert.Single(cloud.Pushes);
+            Assert.Equal(("4", again.World.Get<Profile>().ChosenCharacter), (push["Coins"], push["ChosenChar"]));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
