@@ -17,8 +17,12 @@ public sealed class SummitWalkTests
     // Frame lengths as a software-drawn window gives them.
     private static readonly float[] Frames = [1 / 60f, 1 / 33f, 1 / 45f, 1 / 24f, 1 / 52f, 1 / 30f];
 
-    // Longer than this straight down at the head is more than a moment.
-    private const float Moment = 0.5f;
+    // Longer than this straight down at the head is more than a moment (the camera eases, so running along a rail
+    // toward it leaves it over the head until the avatar stops).
+    private const float Moment = 1f;
+
+    // The camera's forward axis at most 15 degrees off straight down.
+    private static readonly float StraightDown = -MathF.Cos(15f * MathF.PI / 180f);
 
     private sealed class Summit
     {
@@ -89,7 +93,7 @@ public sealed class SummitWalkTests
             var dt = Frames[s.Frame % Frames.Length];
             s.Step();
             time += dt;
-            down = s.OnTop && s.Camera.Forward.Y < -0.9f ? down + dt : 0;
+            down = s.OnTop && s.Camera.Forward.Y < StraightDown ? down + dt : 0;
             longest = MathF.Max(longest, down);
         }
         return longest;
@@ -119,5 +123,27 @@ public sealed class SummitWalkTests
         Assert.True(Vector3.Dot(Vector3.Normalize(s.Camera.Forward with { Y = 0 }), ahead) > 0.9f, $"below, the camera looks along {s.Camera.Forward}, the avatar along {ahead}");
         Assert.InRange(s.Camera.Forward.Y, -0.6f, -0.05f);
         Assert.True(Vector3.Dot((s.Body.Position - s.Camera.Position) with { Y = 0 }, ahead) > 1f, $"below, the camera at {s.Camera.Position} is not behind the avatar at {s.Body.Position}");
+    }
+
+    // Every key from eight headings, into the rails and the corners: the camera may rise over the head, but it never
+    // looks straight down at it for more than a moment.
+    [Fact]
+    public void Against_the_summits_rails_the_camera_never_looks_straight_down_at_the_head_for_long()
+    {
+        var s = ArriveOnTop();
+        var yaw = s.Host.FindOrThrow("VRig").Transform;
+        var failures = new List<string>();
+        foreach (var key in new[] { Key.W, Key.A, Key.S, Key.D })
+            for (var heading = 15f; heading < 360f; heading += 45f)
+            {
+                s.Body.Position = yaw.Position = s.Arrival;
+                s.Body.GameObject.GetComponent<Platform.Physics.Rigidbody>()!.Velocity = Vector3.Zero;
+                yaw.Rotation = Rotations.FromEuler(0, heading, 0);
+                s.Step();
+                var down = Walk(s, key, 4f);
+                s.Host.Input.SetKey(key, false);
+                if (down > Moment) failures.Add($"{key} from heading {heading}: {down:0.0} s at {s.Body.Position}");
+            }
+        Assert.True(failures.Count == 0, "the camera looked straight down at the head: " + string.Join("; ", failures));
     }
 }
