@@ -34,9 +34,12 @@ public sealed class SummitWalkTests
 
         public bool OnTop => Body.Position.Y > 10f;
 
-        public void Step()
+        /// <summary>Steps one frame of the next length in turn and gives that length.</summary>
+        public float Step()
         {
-            Host.Step(1, Frames[Frame++ % Frames.Length]);
+            var dt = Frames[Frame++ % Frames.Length];
+            Host.Step(1, dt);
+            return dt;
         }
     }
 
@@ -90,8 +93,7 @@ public sealed class SummitWalkTests
                 s.Host.Input.PressKey(Key.Space);
                 jumped = true;
             }
-            var dt = Frames[s.Frame % Frames.Length];
-            s.Step();
+            var dt = s.Step();
             time += dt;
             down = s.OnTop && s.Camera.Forward.Y < StraightDown ? down + dt : 0;
             longest = MathF.Max(longest, down);
