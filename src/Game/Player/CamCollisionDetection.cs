@@ -52,22 +52,42 @@ public sealed class CamCollisionDetection : Component
             var close = Within(watched, ClosePoint.Transform.Position, reach);
             if (Vector3.Distance(watched, close) < Vector3.Distance(watched, target)) target = ClearUpTo(watched, close, avatar) ?? close;
         }
-        if (Vector3.Distance(watched, target) < MinViewDistance) target = Above(watched, ideal, reach, avatar) ?? target;
+        if (Vector3.Distance(watched, target) < MinViewDistance) target = Above(watched, ideal, avatar) ?? target;
         CameraTarget.Transform.Position = target;
     }
 
     // Over the avatar's head, as far back toward the ideal position as the room allows; null when nothing is gained.
-    private Vector3? Above(Vector3 watched, Vector3 ideal, float reach, GameObject? avatar)
+    private Vector3? Above(Vector3 watched, Vector3 ideal, GameObject? avatar)
     {
         var raised = ClearUpTo(watched, watched + Vector3.UnitY * RiseHeight, avatar) ?? watched + Vector3.UnitY * RiseHeight;
         var back = ideal - watched;
         back.Y = 0;
         if (back.LengthSquared() > 1e-6f)
         {
-            var wanted = raised + Vector3.Normalize(back) * MathF.Min(RiseBack, reach);
+            var (way, room) = RoomBehind(watched, Vector3.Normalize(back), avatar);
+            var wanted = raised + way * room;
             raised = ClearUpTo(raised, wanted, avatar) ?? wanted;
         }
         return Vector3.Distance(watched, raised) >= MinViewDistance ? raised : null;
+    }
+
+    // Turns of the way back tried when a rail or wall stands right behind the avatar, nearest first.
+    private static readonly float[] BackTurns = [0f, 45f, -45f, 90f, -90f, 135f, -135f];
+
+    // The way back from the head with the most room, up to the rise's distance: straight back when it has that room,
+    // else the nearest turn of it that has more. With the avatar's back to a rail or in a corner the camera so still
+    // stands off to one side of the head, seeing the ground beyond it, not straight above it.
+    private (Vector3 Way, float Room) RoomBehind(Vector3 watched, Vector3 back, GameObject? avatar)
+    {
+        var best = (Way: back, Room: -1f);
+        foreach (var turn in BackTurns)
+        {
+            var way = Vector3.Transform(back, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            var room = MathF.Min(RiseBack, LevelReach(watched, watched + (way * (RiseBack + SurfaceMargin)), avatar));
+            if (room > best.Room + 0.05f) best = (way, room);
+            if (best.Room >= RiseBack) break;
+        }
+        return best;
     }
 
     // How far the camera may stand from the watched point across the ground, toward the wanted point: up to the first
