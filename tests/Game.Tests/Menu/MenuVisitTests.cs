@@ -118,4 +118,27 @@ public sealed class MenuVisitTests
         Assert.NotNull(h.World.Find(note));
         Assert.Equal(1, h.Prefs.GetInt("EarlyAccessPopup2"));
     }
+
+    // A page, or the avatar's picture, lies over part of the main screen, which stays shown under it: no text or button
+    // of the main screen (the survey offer shown) may be cut by its edge.
+    [Theory]
+    [InlineData("AvatarView")]
+    [InlineData("AvatarScreen")]
+    [InlineData("PageShop")]
+    [InlineData("MyCharacter")]
+    public void What_lies_over_the_main_screen_cuts_none_of_its_texts(string page)
+    {
+        var h = Visit(1, 0);
+        ObjectNamed(h, page).SetActive(true);
+        h.Host.Step();
+        var over = ObjectNamed(h, page).GetComponent<RectTransform>()!.ScreenRect;
+        foreach (var e in Scenes.InterfaceFitTests.Readable(h.World, ObjectNamed(h, "MainScreen")))
+        {
+            var r = e.ScreenRect;
+            var w = MathF.Min(r.X + r.Width, over.X + over.Width) - MathF.Max(r.X, over.X);
+            var ht = MathF.Min(r.Y + r.Height, over.Y + over.Height) - MathF.Max(r.Y, over.Y);
+            var covered = w > 0.5f && ht > 0.5f ? w * ht / (r.Width * r.Height) : 0f;
+            Assert.True(covered < 0.01f || covered > 0.99f, $"'{e.Name}' at {r} is cut by '{page}' at {over}");
+        }
+    }
 }

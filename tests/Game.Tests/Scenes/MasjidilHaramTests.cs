@@ -224,6 +224,33 @@ public sealed class MasjidilHaramTests
         Assert.True((toMaqam - (toKaaba * Vector3.Dot(toMaqam, toKaaba))).Length() < 0.3f);
     }
 
+    // Walking close along a face of the Kaaba past a corner, or straight at the corner until the wall or the stone holds
+    // the avatar: by the corner E opens its information.
+    [Theory]
+    [InlineData("PT-Black Stone", 1f, -3.8f, Key.D)]
+    [InlineData("PT-Black Stone", 3.3f, -1f, Key.S)]
+    [InlineData("PT-Yemeni Corner", -1f, -3.8f, Key.A)]
+    [InlineData("PT-Black Stone", 2.5f, -6f, Key.W)]
+    [InlineData("PT-Black Stone", 6f, -3.3f, Key.A)]
+    [InlineData("PT-Yemeni Corner", -6f, -3.3f, Key.D)]
+    public void Walking_along_the_kaaba_or_up_to_a_corner_meets_its_information_zone(string zone, float x, float z, Key key)
+    {
+        var host = Enter();
+        var pm = host.World.CreateObject("PopupManager").AddComponent(new PopupManager { PopupTemplate = host.World.Catalogue.GetTemplate("PopupInfo") });
+        var body = Body(host);
+        body.Position = new Vector3(x, 0, z);
+        host.Step(3);
+        var seen = new HashSet<string>();
+        host.Input.SetKey(key, true);
+        for (var frame = 0; frame < 60 && Vector3.Distance(body.Position, new Vector3(x, 0, z)) < 5f; frame++)
+        {
+            host.Step();
+            seen.Add(pm.CurrentPopup);
+        }
+
+        Assert.True(seen.Contains(zone), $"walking with {key} from ({x}, {z}) to {body.Position} met only '{string.Join("', '", seen)}'");
+    }
+
     [Fact]
     public void The_player_sees_the_kaaba_from_the_spawn_point()
     {
