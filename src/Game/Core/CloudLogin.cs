@@ -89,6 +89,7 @@ public sealed class CloudLogin : Component
             if (World.TryGet<GameManager>() is { } gameManager)
             {
                 var profile = World.Get<Profile>();
+                profile.PlayerId = id;
                 ApplyRecord(profile, World.Get<Wallet>(), record);
                 profile.RestoreUnpushed();
             }

@@ -17,6 +17,10 @@ public sealed partial class Profile : Component
     // The profile as last saved, kept locally until a push carries it, so that a change made in the push's cool-down
     // or just before the program ends is not lost.
     private const string UnpushedKey = "unpushedProfile";
+    // The account the profile above was saved from; a file without it is restored into any account.
+    private const string UnpushedPlayerKey = "unpushedProfilePlayer";
+    // Unpushed profiles of other accounts (other servers), by account, set aside until that account logs in again.
+    private const string OtherAccountsKey = "unpushedProfilesOfOtherAccounts";
 
     private float _pushTimer;
     private bool _pushed;
@@ -34,6 +38,9 @@ public sealed partial class Profile : Component
     /// <summary>1 once the player has reached the Masjidil Haram.</summary>
     public int MasjidilHaramExplored { get; set; }
 
+    /// <summary>The account whose record the profile came from; null before the record is applied or without a backend.</summary>
+    public string? PlayerId { get; internal set; }
+
     protected override void OnDestroy() => World.Unregister(this);
 
     protected override void Update(float dt)
@@ -43,10 +50,15 @@ public sealed partial class Profile : Component
         if (_pushPending && _pushTimer <= 0 && !_pushInFlight) Push();
     }
 
-    /// <summary>After the cloud record is applied: a profile saved here and never pushed wins over the record's.</summary>
+    /// <summary>
+    /// After the cloud record is applied: a profile saved here and never pushed wins over the record's. One saved from
+    /// another account (another server's, say) never reaches this record: it is set aside for that account.
+    /// </summary>
     public void RestoreUnpushed()
     {
-        var text = Services.Preferences.GetString(UnpushedKey, "");
+        var prefs = Services.Preferences;
+        if (PlayerId is not null && !TakeThisAccountsUnpushed(prefs, PlayerId)) return;
+        var text = prefs.GetString(UnpushedKey, "");
         if (text.Length == 0) return;
         Dictionary<string, string>? saved;
         try { saved = JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
@@ -68,11 +80,55 @@ public sealed partial class Profile : Component
         World.TryGet<GameManager>()?.SaveSettings();
     }
 
+    /// <summary>
+    /// Sets aside the unpushed profile of another account and brings back the one of this account, if any. False when
+    /// the unpushed profile is another account's and stays where it is.
+    /// </summary>
+    private bool TakeThisAccountsUnpushed(IPreferences prefs, string player)
+    {
+        var owner = prefs.GetString(UnpushedPlayerKey, "");
+        var text = prefs.GetString(UnpushedKey, "");
+        var foreign = owner.Length > 0 && owner != player && text.Length > 0;
+        if (foreign) Log.Info("The profile saved on this device belongs to another account and is kept for it; the player's record is used.");
+        var others = OtherAccounts(prefs);
+        if (others is null) return !foreign;
+        if (foreign)
+        {
+            others[owner] = text;
+            prefs.DeleteKey(UnpushedKey);
+            prefs.DeleteKey(UnpushedPlayerKey);
+            text = "";
+        }
+        if (text.Length == 0 && others.Remove(player, out var mine))
+        {
+            prefs.SetString(UnpushedKey, mine);
+            prefs.SetString(UnpushedPlayerKey, player);
+        }
+        if (others.Count == 0) prefs.DeleteKey(OtherAccountsKey);
+        else prefs.SetString(OtherAccountsKey, JsonSerializer.Serialize(others));
+        return true;
+    }
+
+    // Null when the stored text is unreadable: it is then left as it is and nothing is set aside over it.
+    private Dictionary<string, string>? OtherAccounts(IPreferences prefs)
+    {
+        var text = prefs.GetString(OtherAccountsKey, "");
+        if (text.Length == 0) return new(StringComparer.Ordinal);
+        try { return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? new(StringComparer.Ordinal); }
+        catch (JsonException e)
+        {
+            Log.Warning($"The profiles of other accounts saved on this device are unreadable ({e.Message}); they are left as they are.");
+            return null;
+        }
+    }
+
     /// <summary>Keeps the profile on this device until a push has carried it.</summary>
     internal void SaveLocally(IPreferences prefs)
     {
         ChosenCharacter = CurrentCharacter;
         prefs.SetString(UnpushedKey, JsonSerializer.Serialize(Entries()));
+        if (PlayerId is null) prefs.DeleteKey(UnpushedPlayerKey);
+        else prefs.SetString(UnpushedPlayerKey, PlayerId);
     }
 
     /// <summary>
@@ -131,7 +187,9 @@ public sealed partial class Profile : Component
     {
         World.TryGet<Wallet>()?.ConfirmPushed(credited);
         var prefs = Services.Preferences;
-        if (prefs.GetString(UnpushedKey, "") == JsonSerializer.Serialize(pushed)) prefs.DeleteKey(UnpushedKey);
+        if (prefs.GetString(UnpushedKey, "") != JsonSerializer.Serialize(pushed)) return;
+        prefs.DeleteKey(UnpushedKey);
+        prefs.DeleteKey(UnpushedPlayerKey);
     }
 
     private static int Whole(Dictionary<string, string> saved, string key, int current) =>

@@ -60,7 +60,9 @@ public sealed class SavedDataTests : IDisposable
 
         var before = JsonNode.Parse(Saved("preferences.json"))!.AsObject();
         var after = JsonNode.Parse(File.ReadAllText(PreferenceFile))!.AsObject();
-        Assert.Equal(before.Select(p => p.Key).Order(StringComparer.Ordinal), after.Select(p => p.Key).Order(StringComparer.Ordinal));
+        // The one key added: the account the unpushed profile now belongs to.
+        Assert.Equal(before.Select(p => p.Key).Append("unpushedProfilePlayer").Order(StringComparer.Ordinal), after.Select(p => p.Key).Order(StringComparer.Ordinal));
+        Assert.Equal("player-1", (string?)after["unpushedProfilePlayer"]);
         foreach (var (key, value) in before) Assert.True(JsonNode.DeepEquals(value, after[key]), $"'{key}' was {value} and is {after[key]}");
     }
 }

@@ -226,4 +226,54 @@ public sealed class CurrencyAndStoreTests
         Assert.Equal((nickname, "ZevodazOvovuvuzo1", coins, noors), (h.World.Get<Profile>().Nickname, h.World.Get<Profile>().ChosenCharacter, h.World.Get<Wallet>().Coins, h.World.Get<Wallet>().Noors));
         Assert.Equal(saved == "not a profile", h.Logged("The profile saved on this device is unreadable"));
     }
+
+    [Theory]
+    [InlineData("player-1", "", "Bilal")]
+    [InlineData("player-2", "", "Amina")]
+    [InlineData("player-2", "not a map", "Amina")]
+    public void An_unpushed_profile_with_its_account_is_restored_only_into_that_account(string owner, string others, string nickname)
+    {
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        prefs.SetString("unpushedProfile", """{"Nickname":"Bilal","Coins":"70","Noors":"7"}""");
+        prefs.SetString("unpushedProfilePlayer", owner);
+        prefs.SetString("unpushedProfilesOfOtherAccounts", others);
+        var h = Returning(prefs: prefs);
+        Assert.Equal(nickname, h.World.Get<Profile>().Nickname);
+        Assert.Equal(nickname, h.Cloud!.Record!["Nickname"]);
+        Assert.Equal(others.Length > 0, h.Logged("The profiles of other accounts saved on this device are unreadable"));
+        if (others.Length > 0) Assert.Equal(others, prefs.GetString("unpushedProfilesOfOtherAccounts", ""));
+    }
+
+    // A Noor saved while server A is down, a start on another server's account (whose menu saves its own profile on
+    // the device), with or without a push there, then A again.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_profile_saved_on_the_device_reaches_only_the_account_it_was_saved_from(bool pushedOnOther)
+    {
+        var prefs = new Platform.Prefs.MemoryPreferences();
+        var a = new FakeCloud { Record = new Dictionary<string, string> { ["Nickname"] = "Amina Test", ["ChosenChar"] = "ZevodazOvovuvuzo1", ["Coins"] = "10", ["Noors"] = "60" }, FailPushes = true };
+        var first = Returning(prefs: prefs, cloud: a);
+        first.World.Get<Wallet>().CreditNoors(1);
+        first.Gm.SaveSettings();
+        Assert.Equal("60", a.Record!["Noors"]);
+
+        var other = new FakeCloud { PlayerId = "player-2", Record = new Dictionary<string, string> { ["Nickname"] = "Bilal", ["ChosenChar"] = "ZevodazOvovuvuzo1", ["Coins"] = "5", ["Noors"] = "7" }, HoldPushes = !pushedOnOther };
+        var second = Returning(prefs: prefs, cloud: other);
+        Assert.Equal(("Bilal", 7), (second.World.Get<Profile>().Nickname, second.World.Get<Wallet>().Noors));
+        second.World.Get<Wallet>().CreditNoors(1);
+        second.Gm.SaveSettings();
+        Assert.All(other.Pushes, p => Assert.Equal("Bilal", p["Nickname"]));
+        Assert.DoesNotContain(other.Pushes, p => p["Noors"] == "61");
+
+        a.FailPushes = false;
+        var third = Returning(prefs: prefs, cloud: a);
+        third.Gm.SaveSettings();
+        Assert.Equal(("Amina Test", 61), (third.World.Get<Profile>().Nickname, third.World.Get<Wallet>().Noors));
+        Assert.Equal(("Amina Test", "61"), (a.Record!["Nickname"], a.Record["Noors"]));
+
+        // Back on the other account, its own unpushed Noor is there, set aside while A was played.
+        var fourth = Returning(prefs: prefs, cloud: other);
+        Assert.Equal(("Bilal", 8), (fourth.World.Get<Profile>().Nickname, fourth.World.Get<Wallet>().Noors));
+    }
 }

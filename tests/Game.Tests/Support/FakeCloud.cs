@@ -18,6 +18,8 @@ public sealed class FakeCloud : ICloudRecords
     public bool HoldPushes { get; set; }
     public bool FailPushes { get; set; }
     public IReadOnlyDictionary<string, string>? Record { get; set; }
+    /// <summary>The account the login gives; another value plays another server's account.</summary>
+    public string PlayerId { get; set; } = "player-1";
     public string? LoginDeviceId { get; private set; }
     public bool? LoginCreatesAccount { get; private set; }
     public int RecordRequests { get; private set; }
@@ -36,7 +38,7 @@ public sealed class FakeCloud : ICloudRecords
         }
         if (FailLogin) return Task.FromException<CloudLoginResult>(new ServiceException("login refused"));
         IsLoggedIn = true;
-        return Task.FromResult(new CloudLoginResult("player-1", NewlyCreated: Record is null));
+        return Task.FromResult(new CloudLoginResult(PlayerId, NewlyCreated: Record is null));
     }
 
     public Task<IReadOnlyDictionary<string, string>?> GetRecordAsync(string playerId, CancellationToken cancellationToken = default)
