@@ -1,3 +1,5 @@
+using Pilgrimage.Desktop.Hosting;
+
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>
@@ -10,8 +12,12 @@ public sealed class BalloonRuns : IDisposable
 
     public BalloonRuns()
     {
+        // A frame steps the game by at most MaxFrameTime, so however slowly the machine draws, the picture a few frames
+        // after the send comes within the balloon's life.
+        const int send = 410;
+        var picture = send + (int)(Game.Room.Emoji.Life / DesktopApp.MaxFrameTime) - 2;
         ProgramRun Run(string name, string panelKey) => ProgramRun.Start(window: true, "--data", _folder[name], "--scene", "Lobby",
-            "--frames", "425", "--press", $"{panelKey}@400,Alpha1@410", "--screenshot", _folder[name + ".png"]);
+            "--frames", $"{picture}", "--press", $"{panelKey}@400,Alpha1@{send}", "--screenshot", _folder[name + ".png"]);
         var emoji = Task.Run(() => Run("emoji", "Q"));
         var chat = Task.Run(() => Run("chat", "C"));
         Emoji = Picture(emoji.GetAwaiter().GetResult(), "emoji");

@@ -8,7 +8,7 @@ public sealed class MasjidilHaramTests
     {
         using var folder = new TempFolder();
         var shot = folder["haram.png"];
-        var run = ProgramRun.Start(window: true, "--data", folder["data"], "--scene", "Masjidil Haram", "--frames", "300", "--screenshot", shot);
+        var run = ProgramRun.Start(window: true, "--data", folder["data"], "--scene", "Masjidil Haram", "--frames", "420", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         Assert.Contains("Scene 'Masjidil Haram' loaded", run.Stdout, StringComparison.Ordinal);
         Assert.DoesNotContain("Environment Missing", run.Stdout, StringComparison.Ordinal);

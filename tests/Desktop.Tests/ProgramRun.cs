@@ -7,7 +7,8 @@ namespace Pilgrimage.Desktop.Tests;
 /// <summary>Runs the built desktop program as a child process, under Xvfb when there is no display.</summary>
 public sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+    // Only a hung program reaches it: a run of a few hundred frames takes over a minute when software drawing shares a busy machine.
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(240);
 
     /// <summary>The program's own build output, beside the sources, in the configuration of this test build.</summary>
     public static string ProgramPath

@@ -20,7 +20,7 @@ public sealed class SignBoardTests : IDisposable
         var board = objects.Single(o => (string?)o!["name"] == "SignMina")!["children"]!.AsArray().Single(c => (string?)c!["name"] == "Board")!;
 
         var shot = _folder["sign.png"];
-        var run = ProgramRun.Start(window: true, "--assets", assets, "--scene", "Mina", "--data", _folder["data"], "--frames", "240", "--screenshot", shot);
+        var run = ProgramRun.Start(window: true, "--assets", assets, "--scene", "Mina", "--data", _folder["data"], "--frames", "420", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Stdout}\n{run.Stderr}");
         var png = PngImage.Load(shot);
 

@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Pilgrimage.Desktop.Tests;
 
 /// <summary>The real program stopped from outside, as a service manager or a terminal's Ctrl+C stops it.</summary>
-public sealed class StopSignalTests : IDisposable
+public sealed partial class StopSignalTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new();
@@ -20,6 +21,7 @@ public sealed class StopSignalTests : IDisposable
         Directory.CreateDirectory(data);
         var prefs = Path.Combine(data, "preferences.json");
         File.WriteAllText(prefs, """{ "nickname": "Amina", "sfxvol": 0.25 }""");
+        HearInterruptsAsATerminalDoes();
         using var process = ProgramRun.Launch(window: true, "--data", data, "--scene", "Lobby");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -52,6 +54,18 @@ public sealed class StopSignalTests : IDisposable
         Assert.False(File.Exists(prefs + ".tmp"), "a half-written preferences file was left");
     }
 
+    // A test run started as a background job (`dotnet test &`) has SIGINT ignored, and a program started from it
+    // inherits that and never hears the signal; in a terminal its disposition is the default. Only an ignored SIGINT
+    // is reset, so no handler of the runtime's is replaced.
+    private static void HearInterruptsAsATerminalDoes()
+    {
+        const int sigint = 2;
+        var ignored = File.ReadLines("/proc/self/status").First(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))["SigIgn:".Length..].Trim();
+        if ((Convert.ToUInt64(ignored, 16) & (1UL << (sigint - 1))) != 0) Signal(sigint, 0);
+    }
+
+    [LibraryImport("libc", EntryPoint = "signal")]
+    private static partial nint Signal(int signal, nint handler);
 
     // The program itself, also when xvfb-run stands between: the process whose command line names its data folder.
     private static int? ProgramProcess(string data)

@@ -8,6 +8,7 @@ namespace Pilgrimage.Desktop.Tests;
 [Collection(PlayingWindows.Name)]
 public sealed partial class TwoPlayersTests : IDisposable
 {
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
@@ -20,30 +21,27 @@ public sealed partial class TwoPlayersTests : IDisposable
             DataFolder = _folder["server"],
             ConfigureLogging = b => b.ClearProviders(),
         });
-        string[] Args(string who, int frames) =>
-            ["--server", server.BaseUrl.ToString(), "--scene", "Lobby", "--data", _folder[who], "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        using var display = XDisplay.Start(_folder.Path);
+        string Log(string who) => Eventually.ReadShared(Path.Combine(_folder[who], "game.log"));
+        void Wait(Func<bool> condition, string what, string who) => Assert.True(Eventually.Until(condition, Limit), $"{what}:\n{Log(who)}");
+        var leaver = display.Run("--server", server.BaseUrl.ToString(), "--scene", "Lobby", "--data", _folder["leaver"]);
+        var stayer = display.Run("--server", server.BaseUrl.ToString(), "--scene", "Lobby", "--data", _folder["stayer"]);
 
-        // The short run leaves while the long one is still in the room.
-        var leaver = Task.Run(() => ProgramRun.Start(window: true, Args("leaver", 480)));
-        var stayer = Task.Run(() => ProgramRun.Start(window: true, Args("stayer", 960)));
-        var (a, b) = (await leaver, await stayer);
-        Assert.True(a.ExitCode == 0, a.Stdout + a.Stderr);
-        Assert.True(b.ExitCode == 0, b.Stdout + b.Stderr);
-
-        var nickA = Nick(a.Stdout);
-        var nickB = Nick(b.Stdout);
+        Wait(() => JoinedAs().IsMatch(Log("leaver")), "the leaver never joined the lobby", "leaver");
+        Wait(() => JoinedAs().IsMatch(Log("stayer")), "the stayer never joined the lobby", "stayer");
+        var nickA = Nick(Log("leaver"));
+        var nickB = Nick(Log("stayer"));
         Assert.NotEqual(nickA, nickB);
-        Assert.True(Sees(a.Stdout, nickB), $"the leaver never saw {nickB}:\n{a.Stdout}");
-        Assert.True(Sees(b.Stdout, nickA), $"the stayer never saw {nickA}:\n{b.Stdout}");
-        Assert.Contains($"Player '{nickA}' left room 'Lobby' (1 now)", b.Stdout, StringComparison.Ordinal);
+        Wait(() => Sees(Log("leaver"), nickB), $"the leaver never saw {nickB}", "leaver");
+        Wait(() => Sees(Log("stayer"), nickA), $"the stayer never saw {nickA}", "stayer");
+
+        // The leaver closes while the stayer is still in the room.
+        Assert.Equal(0, display.Stop(leaver));
+        Wait(() => Log("stayer").Contains($"Player '{nickA}' left room 'Lobby' (1 now)", StringComparison.Ordinal), $"the stayer never saw {nickA} leave", "stayer");
+        Assert.Equal(0, display.Stop(stayer));
     }
 
-    private static string Nick(string log)
-    {
-        var m = JoinedAs().Match(log);
-        Assert.True(m.Success, "the game never joined the lobby:\n" + log);
-        return m.Groups[1].Value;
-    }
+    private static string Nick(string log) => JoinedAs().Match(log).Groups[1].Value;
 
     // Either the other was there at the join, or arrived later.
     private static bool Sees(string log, string nick) =>

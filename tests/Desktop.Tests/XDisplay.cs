@@ -71,6 +71,16 @@ public sealed class XDisplay : IDisposable
         return program;
     }
 
+    /// <summary>Asks a program started here to end, as a service manager does (SIGTERM), and gives its exit code.</summary>
+    public int Stop(Process program)
+    {
+        Assert.Contains(program, _programs);
+        using (var kill = Process.Start("kill", ["-TERM", program.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(program.WaitForExit(Patience), "the program did not end when asked");
+        program.WaitForExit();
+        return program.ExitCode;
+    }
+
     /// <summary>Runs xdotool on this display and gives what it printed.</summary>
     public string XDoTool(params string[] args) => Tool("xdotool", args);
 

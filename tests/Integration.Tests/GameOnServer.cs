@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Net.Clients;
@@ -16,6 +18,7 @@ public sealed class GameOnServer : IAsyncDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
     private readonly List<HttpClient> _clients = [];
+    private Socket? _heldPort;
 
     private readonly string? _audioFolder;
     private readonly Action<ServerOptions>? _configure;
@@ -76,9 +79,23 @@ public sealed class GameOnServer : IAsyncDisposable
     }
 
     /// <summary>Stops the server; <see cref="StartServerAgainAsync"/> brings it back at the same address.</summary>
-    public async Task StopServerAsync() => await Server.DisposeAsync();
+    public async Task StopServerAsync()
+    {
+        var port = Server.BaseUrl.Port;
+        await Server.DisposeAsync();
+        // Held bound but not listening while the server is down: connections are refused as by a closed port, and no
+        // other program can take the port before the server comes back.
+        _heldPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        _heldPort.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        _heldPort.Bind(new IPEndPoint(IPAddress.Loopback, port));
+    }
 
-    public async Task StartServerAgainAsync() => Server = await StartServer(Folder, _audioFolder, _configure, Server.BaseUrl.Port);
+    public async Task StartServerAgainAsync()
+    {
+        _heldPort?.Dispose();
+        _heldPort = null;
+        Server = await StartServer(Folder, _audioFolder, _configure, Server.BaseUrl.Port);
+    }
 
     /// <summary>A game with its own data folder (preferences, device id and content cache), talking to this server.</summary>
     /// <param name="voice">The game's microphone and voice playback; none when null.</param>
@@ -96,6 +113,7 @@ public sealed class GameOnServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         foreach (var c in _clients) c.Dispose();
+        _heldPort?.Dispose();
         await Server.DisposeAsync();
         _ownFolder?.Dispose();
     }

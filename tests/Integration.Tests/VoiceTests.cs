@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Numerics;
+using Pilgrimage.Contracts.Rooms;
 using Pilgrimage.Game.Core;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Net.Clients;
@@ -91,7 +93,10 @@ public sealed class VoiceTests
 
         switches.ToggleMic();
         game.StepSeconds(1f);
-        Assert.True(Arrives(() => bilal.Heard.Count(v => v.Actor != dina.Actor) >= 45), $"{bilal.Heard.Count} frames arrived");
+        var sent = game.World.Room.Voice.NextSequence;
+        Assert.True(sent >= 45, $"{sent} frames sent in a second");
+        // Every one of them, so that none still on its way is later taken for a frame sent with the microphone off.
+        Assert.True(Arrives(() => bilal.Heard.Count(v => v.Actor != dina.Actor) >= sent), $"{bilal.Heard.Count} of {sent} frames arrived");
         var frames = bilal.Heard.Where(v => v.Actor != dina.Actor).ToList();
         Assert.Equal(Enumerable.Range(0, frames.Count), frames.Select(v => v.Sequence));
         var decoder = new OpusVoiceDecoder();
@@ -114,6 +119,10 @@ public sealed class VoiceTests
         {
             await bilal.Transport.SendVoiceAsync(seq, encoder.Encode(SineFrame(seq)));
         }
+        // His balloon follows the frames on the same way: once the game has it, it holds every frame, and only then
+        // does its clock, which runs ahead of the wall, go on to play them; frames still on their way would play as gaps.
+        await bilal.Transport.SpawnAsync(new NetObjectSpawn(NetObjectIds.Make(bilal.Actor, 1), bilal.Actor, "Bilal-123456", "Emoji-1", Vector3.Zero, Quaternion.Identity, new Dictionary<string, bool>()));
+        Assert.True(game.StepUntil(() => game.Find("Emoji-1") is not null, maxFrames: 100_000, dt: 0, wallLimit: GameOnServer.Patience), "Bilal's balloon never arrived");
         RecordedVoice? output = null;
         Assert.True(GameOnServer.Until(game, () => (output = speakers.Outputs.FirstOrDefault(o => o.ActorNumber == bilal.Actor)) is { Frames.Count: >= 25 }),
             "Bilal's voice was not played");

@@ -93,7 +93,8 @@ public sealed class HttpWebClientTests
     [InlineData("http://10.1.2.3/001.mp3", "use https")]
     public async Task Unreachable_or_unsafe_addresses_are_connection_errors(string url, string error)
     {
-        var response = await new HttpWebClient(plainHttpHosts: ["game.lan"]).GetAsync(new WebGet(url == "closed port" ? RawHttpServer.ClosedPortUrl() : url));
+        using var closed = new ClosedPort();
+        var response = await new HttpWebClient(plainHttpHosts: ["game.lan"]).GetAsync(new WebGet(url == "closed port" ? closed.Url : url));
 
         Assert.Equal(WebResult.ConnectionError, response.Result);
         Assert.Contains(error, response.Error, StringComparison.Ordinal);

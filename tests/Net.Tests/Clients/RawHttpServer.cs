@@ -25,16 +25,6 @@ internal sealed class RawHttpServer : IAsyncDisposable
 
     public TaskCompletionSource<string> Request { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    /// <summary>An address on a loopback port nobody listens on.</summary>
-    public static string ClosedPortUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/";
-    }
-
     public static byte[] Response(string statusLine, byte[] body, params string[] headers)
     {
         var head = new StringBuilder(statusLine + "\r\n");

@@ -23,7 +23,8 @@ public sealed class SignalRRoomTransportTests
     [Fact]
     public async Task Room_calls_without_a_connection_fail_or_do_nothing_as_documented()
     {
-        await using var transport = new SignalRRoomTransport(new Uri(RawHttpServer.ClosedPortUrl()));
+        using var closed = new ClosedPort();
+        await using var transport = new SignalRRoomTransport(new Uri(closed.Url));
 
         await Assert.ThrowsAsync<ServiceException>(() => transport.ConnectAsync("Nick", new RoomConnectSettings("1")));
         await Assert.ThrowsAsync<ServiceException>(() => transport.JoinOrCreateAsync("Lobby", new RoomOptions()));

@@ -1,4 +1,5 @@
 using Pilgrimage.Server.Rooms;
+using Pilgrimage.Server.Tests.Support;
 
 namespace Pilgrimage.Server.Tests.Rooms;
 
@@ -34,7 +35,7 @@ public sealed class OutboxTests
             }
         })));
 
-        await done.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        await done.Task.WaitAsync(EventLog.Timeout);
         for (var t = 0; t < 4; t++)
         {
             Assert.Equal(Enumerable.Range(0, 100), sent.Where(m => m.Thread == t).Select(m => m.Index));
@@ -59,7 +60,7 @@ public sealed class OutboxTests
             {
                 outbox.Post(i);
             }
-        }).WaitAsync(TimeSpan.FromSeconds(5));
+        }).WaitAsync(EventLog.Timeout);
 
         Assert.Equal(1, overflows);
         stuck.SetResult();

@@ -18,7 +18,10 @@ public sealed class RoomTests : IAsyncLifetime
     public async Task A_joiner_hears_nothing_of_the_room_before_its_snapshot_and_nothing_older()
     {
         await using var owner = await TestPlayer.JoinAsync(_server.BaseUrl, "Runner", "Safa");
+        await using var watcher = await TestPlayer.JoinAsync(_server.BaseUrl, "Watcher", "Safa");
         var avatar = await owner.SpawnAsync("ZevodazOvovuvuzo1", Vector3.Zero);
+        // The spawn is only sent; once another player has it, the room holds it for every snapshot.
+        await watcher.Events.WaitFor<NetObjectSpawn>(s => s.ObjectId == avatar);
         using var stop = new CancellationTokenSource();
         var running = Task.Run(async () =>
         {

@@ -3,7 +3,8 @@ namespace Pilgrimage.Server.Tests.Support;
 /// <summary>Events as they arrive from any thread; tests wait for one with a bounded time-out.</summary>
 internal sealed class EventLog
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
+    /// <summary>Long enough for a machine busy with other test runs; only a fault waits it out.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
     private readonly List<object> _events = [];
     private TaskCompletionSource _changed = new(TaskCreationOptions.RunContinuationsAsynchronously);
