@@ -64,11 +64,35 @@ public sealed class FilePreferences : MemoryPreferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            try { File.Move(_path, aside, overwrite: true); }
-            catch (IOException) { aside = "(could not be moved)"; }
+            var aside = SetAside();
             Values.Clear();
             _log.Warning($"The preference file was unreadable ({e.Message}); it was set aside as {aside} and the defaults are used.");
+        }
+    }
+
+    // A name of its own for every copy set aside, so that a second unreadable file keeps the first one's copy; a copy
+    // when the file cannot be moved, so that the next save does not write over the only one.
+    private string SetAside()
+    {
+        var stamp = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var aside = stamp;
+        for (var n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
+        try
+        {
+            File.Move(_path, aside, overwrite: false);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Copy(_path, aside, overwrite: false);
+                return aside;
+            }
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+            {
+                return "(could not be moved)";
+            }
         }
     }
 }

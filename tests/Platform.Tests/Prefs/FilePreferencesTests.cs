@@ -67,4 +67,18 @@ public sealed class FilePreferencesTests : IDisposable
         var aside = Assert.Single(Directory.GetFiles(_folder, "*.corrupt-*"));
         Assert.Equal(content, File.ReadAllText(aside));
     }
+
+    [Fact]
+    public void A_second_unreadable_file_keeps_the_first_ones_copy()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, FilePreferences.FileName);
+        File.WriteAllText(file, "{ first");
+        _ = new FilePreferences(_folder, _log);
+        File.WriteAllText(file, "{ second");
+        _ = new FilePreferences(_folder, _log);
+
+        var kept = Directory.GetFiles(_folder, "*.corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["{ first", "{ second"], kept);
+    }
 }
