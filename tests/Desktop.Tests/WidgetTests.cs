@@ -29,8 +29,12 @@ public sealed class WidgetTests : IDisposable
               { "name": "Pic", "ui": { "position": [400, 200], "size": [100, 100] }, "image": { "sprite": "dot" } },
               { "name": "NoPic", "ui": { "position": [400, 50], "size": [100, 100] }, "image": { "sprite": "nothing", "color": "#ff00ff" } },
               { "name": "Quote", "ui": { "position": [-400, 200], "size": [300, 80] },
-                "label": { "text": "\u2018\u2019\u2018\u2019", "size": 60, "color": "#ffffff" } }
-            ] }
+                "label": { "text": "\u2018\u2019\u2018\u2019", "size": 60, "color": "#ffffff" } },
+              { "name": "Over", "ui": { "canvas": [1280, 720], "sortOrder": 2 }, "children": [
+                { "name": "Top", "ui": { "position": [-400, -200], "size": [100, 100] }, "image": { "color": "#ffff00" } } ] }
+            ] },
+            { "name": "Between", "ui": { "canvas": [1280, 720], "sortOrder": 1 }, "children": [
+              { "name": "Middle", "ui": { "position": [-400, -200], "size": [160, 60] }, "image": { "color": "#00ffff" } } ] }
           ]
         }
         """;
@@ -102,6 +106,10 @@ public sealed class WidgetTests : IDisposable
         var right = png[1004, 495];
         Expect(left.R == left.G && left.G == left.B && left.R > 170, "the box's sunlit left face", 930, 490);
         Expect(right.R == right.G && right.R < left.R - 40 && right.R > 80, "the box's shaded right face", 1004, 495);
+
+        // A canvas inside another lies by its own sort order: over a canvas that lies over its parent.
+        Expect(png[240, 560] == (255, 255, 0), "the inner canvas's square over the canvas between", 240, 560);
+        Expect(png[310, 560] == (0, 255, 255), "the canvas between, beside the square", 310, 560);
 
         Expect(png[1040, 160] == (0, 0, 255), "the sprite from images/dot.png", 1040, 160);
         Expect(png[1040, 310] == (255, 0, 255), "the colour panel of a missing sprite", 1040, 310);

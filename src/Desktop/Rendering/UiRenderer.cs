@@ -10,7 +10,8 @@ using Raylib_cs;
 namespace Pilgrimage.Desktop.Rendering;
 
 /// <summary>
-/// Draws the UI over the scene: canvases by sort order, each element after its parent and later siblings on top.
+/// Draws the UI over the scene: canvases by sort order (one inside another by its own), each element after its parent
+/// and later siblings on top.
 /// Element rectangles come from the engine with the origin at the bottom left and are flipped to Raylib's top left.
 /// </summary>
 public sealed class UiRenderer(UiAssets assets, Renderer renderer)
@@ -35,10 +36,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     {
         _screenHeight = screenHeight;
         _now = (float)world.Time.Now;
-        var canvases = world.FindObjectsOfType<Canvas>()
-            .Where(c => c.Enabled && c.GameObject.Transform.Parent?.GameObject.GetComponentInParent<Canvas>() is null)
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c);
-        foreach (var canvas in canvases) DrawTree(canvas.GameObject, canvas.ScaleFactor);
+        foreach (var canvas in world.Ui.DrawOrder()) DrawTree(canvas.GameObject, canvas, canvas.ScaleFactor);
     }
 
     /// <summary>
@@ -124,11 +122,14 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
         }
     }
 
-    private void DrawTree(GameObject obj, float scale)
+    // A canvas inside this one is drawn in its own turn.
+    private void DrawTree(GameObject obj, Canvas canvas, float scale)
     {
         if (!obj.IsAlive || !obj.ActiveSelf) return;
-        if (obj.GetComponent<RectTransform>() is { } rt && obj.GetComponent<Canvas>() is null) DrawElement(obj, ToRaylib(rt.ScreenRect), scale);
-        foreach (var child in obj.Transform.Children) DrawTree(child.GameObject, scale);
+        var own = obj.GetComponent<Canvas>();
+        if (own is not null && own != canvas) return;
+        if (obj.GetComponent<RectTransform>() is { } rt) DrawElement(obj, ToRaylib(rt.ScreenRect), scale);
+        foreach (var child in obj.Transform.Children) DrawTree(child.GameObject, canvas, scale);
     }
 
     private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height);

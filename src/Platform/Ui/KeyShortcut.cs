@@ -4,13 +4,16 @@ using Pilgrimage.Platform.Input;
 namespace Pilgrimage.Platform.Ui;
 
 /// <summary>
-/// A keyboard key for the button on the same object: pressing it clicks the button while the button is shown and
-/// interactable. The key's name is written into the hint label. Of several shown buttons with one key, the first in
-/// the graph acts; no key acts while a text field has the focus.
+/// A keyboard key for the button on the same object: pressing it clicks the button while the button is shown,
+/// interactable and not covered, where a click would reach it. The key's name is written into the hint label. Of
+/// several such buttons with one key, the first in the graph acts; no key acts while a text field has the focus.
 /// </summary>
 public sealed class KeyShortcut : Component
 {
     public Key Key { get; set; }
+
+    /// <summary>The key acts also while something lies over the button: a back key whose handler closes that first.</summary>
+    public bool ActsWhenCovered { get; set; }
 
     /// <summary>Shows the key's name on the button; hidden while there is no key.</summary>
     public Label? Hint { get; set; }
@@ -31,6 +34,7 @@ public sealed class KeyShortcut : Component
         ShowHint();
         if (Key == Key.None || !Services.Input.GetKeyDown(Key)) return;
         if (GetComponent<Button>() is not { Interactable: true, IsActiveAndEnabled: true } button) return;
+        if (!ActsWhenCovered && World.Ui.IsCovered(GameObject)) return;
         if (World.Ui.ClaimKey(Key)) button.Click();
     }
 

@@ -41,20 +41,50 @@ public sealed class UiSystem
         if (field is not null) { field.IsFocused = true; field.SelectAll(); }
     }
 
+    /// <summary>
+    /// The shown canvases, bottom first: by sort order, then in graph order. A canvas inside another lies by its own
+    /// sort order, not its parent's, and its elements belong to it alone.
+    /// </summary>
+    public IReadOnlyList<Canvas> DrawOrder() =>
+        [.. _world.ActiveComponents.OfType<Canvas>().Where(c => c.Enabled).Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c)];
+
     /// <summary>The elements that take the pointer, topmost first.</summary>
     public IEnumerable<RectTransform> HitTargets(Vector2 screenPoint)
     {
-        var canvases = _world.ActiveComponents.OfType<Canvas>().Where(c => c.Enabled).OrderByDescending(c => c.SortOrder).ToList();
-        foreach (var canvas in canvases)
+        var canvases = DrawOrder();
+        for (var c = canvases.Count - 1; c >= 0; c--)
         {
-            var elements = canvas.GameObject.SelfAndDescendants()
-                .Where(o => o.ActiveInHierarchy && o.IsAlive)
+            var elements = OwnObjects(canvases[c].GameObject)
                 .Select(o => o.GetComponent<RectTransform>())
                 .Where(r => r is not null && TakesPointer(r!.GameObject))
                 .Reverse(); // later siblings draw on top
             foreach (var r in elements)
                 if (r!.ScreenRect.Contains(screenPoint)) yield return r;
         }
+    }
+
+    // A canvas's shown objects in drawing order, leaving out those of canvases inside it.
+    private static IEnumerable<GameObject> OwnObjects(GameObject obj)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) yield break;
+        yield return obj;
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<Canvas>() is not null) continue;
+            foreach (var o in OwnObjects(child.GameObject)) yield return o;
+        }
+    }
+
+    /// <summary>
+    /// True when something else takes the pointer at the middle of the element, so a click there would not reach
+    /// it; an object that is no element on the screen is never covered.
+    /// </summary>
+    public bool IsCovered(GameObject element)
+    {
+        if (element.GetComponent<RectTransform>() is not { } rect || rect.Canvas is null) return false;
+        var r = rect.ScreenRect;
+        var top = HitTargets(r.Min + r.Size / 2).FirstOrDefault();
+        return top is not null && HandlerObject(top.GameObject) != element;
     }
 
     private static bool TakesPointer(GameObject o)

@@ -1,4 +1,5 @@
 using Pilgrimage.Game.Core;
+using Pilgrimage.Game.Recitation;
 using Pilgrimage.Game.Room;
 using Pilgrimage.Game.Tests.Support;
 using Pilgrimage.Platform.Audio;
@@ -89,6 +90,39 @@ public sealed class SceneUiTests
         Assert.True(amina.World.Find("KeptPanel") is { Transform.Parent: null } copy && copy != kept, "a shown copy at the top of the scene");
         Assert.NotNull(amina.World.Find("SimpleAlertVoice"));
         Assert.Equal(["buttonpress", "buttonpress", "buttonpress"], amina.Audio.OneShots);
+    }
+
+    [Theory]
+    [InlineData("OpenButton", Key.R)]
+    [InlineData("StopButton", Key.T)]
+    [InlineData("reciter/Close", Key.H)]
+    public void The_open_menu_covers_the_recitation_buttons_from_clicks_and_keys_until_it_closes(string button, Key key)
+    {
+        foreach (var byKey in new[] { false, true })
+        {
+            var amina = LobbyClient.Enter(_hub, "Amina");
+            var host = amina.Host;
+            var list = amina.World.Get<PlaylistQuran>();
+            list.PlayByIndex(0);
+            host.Step();
+            var parts = button.Split('/');
+            var target = host.FindOrThrow(parts[0]).SelfAndDescendants().Single(o => o.Name == parts[^1]);
+            bool Reached() => list.PlaylistQuranView!.ActiveSelf || host.Find(PlaylistQuran.ReciterName) is null;
+            void Use()
+            {
+                if (byKey) amina.Press(key);
+                else host.Click(target);
+            }
+
+            amina.Press(Key.Escape);
+            Use();
+            Assert.False(Reached(), $"{(byKey ? "the key" : "a click")} reached '{button}' under the open menu");
+            Assert.True(amina.Ui.InGameMenu!.ActiveSelf);
+
+            amina.Press(Key.Escape);
+            Use();
+            Assert.True(Reached(), $"{(byKey ? "the key" : "a click")} missed '{button}' with the menu closed");
+        }
     }
 
     [Fact]
