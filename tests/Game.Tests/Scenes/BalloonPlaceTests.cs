@@ -10,10 +10,8 @@ namespace Pilgrimage.Game.Tests.Scenes;
 /// <summary>Where a balloon sent on arrival lands: a balloon starts at the camera and sits on the nearest stick point.</summary>
 public sealed class BalloonPlaceTests
 {
-    public static TheoryData<string> Scenes => new() { "Lobby", "Gates", "Masjidil Haram", "Sai", "Mina", "Arafah", "Muzdalifah" };
-
     [Theory]
-    [MemberData(nameof(Scenes))]
+    [MemberData(nameof(Sites.All), MemberType = typeof(Sites))]
     public void On_every_arrival_spot_the_avatars_own_balloon_point_is_the_nearest_stick_point_to_the_camera(string scene)
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
@@ -38,13 +36,7 @@ public sealed class BalloonPlaceTests
     // A lamp or sign tagged as a stick point takes the sender's balloon whenever it stands nearer the camera than the
     // avatar does, and the balloon then sits behind the camera; only avatars carry stick points here.
     [Theory]
-    [InlineData("Lobby")]
-    [InlineData("Gates")]
-    [InlineData("Masjidil Haram")]
-    [InlineData("Sai")]
-    [InlineData("Mina")]
-    [InlineData("Arafah")]
-    [InlineData("Muzdalifah")]
+    [MemberData(nameof(Sites.All), MemberType = typeof(Sites))]
     public void No_object_of_the_scene_takes_a_balloon_from_its_sender(string scene)
     {
         var world = new World(catalogue: GameHarness.LoadCatalogue());

@@ -22,13 +22,7 @@ public sealed class ButtonContrastTests
     private const float LargeFace = 40f;
 
     [Theory]
-    [InlineData("Lobby")]
-    [InlineData("Gates")]
-    [InlineData("Masjidil Haram")]
-    [InlineData("Sai")]
-    [InlineData("Mina")]
-    [InlineData("Arafah")]
-    [InlineData("Muzdalifah")]
+    [MemberData(nameof(Sites.All), MemberType = typeof(Sites))]
     public void Every_button_on_the_scene_contrasts_with_the_scenes_large_surfaces_and_sky(string scene)
     {
         var host = new HeadlessHost(GameHarness.LoadCatalogue(), new Platform.Engine.GameServices { RoomTransport = new LoopbackRoomHub().CreateTransport });
