@@ -27,6 +27,7 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
 
     private int _screenHeight;
     private readonly List<Label> _worldLabels = [];
+    private readonly List<GameObject> _shown = [];
 
     /// <summary>How the interface measures and lays out its text.</summary>
     public TextLayout Text { get; } = assets.Layout;
@@ -36,7 +37,14 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
     {
         _screenHeight = screenHeight;
         _now = (float)world.Time.Now;
-        foreach (var canvas in world.Ui.DrawOrder()) DrawTree(canvas.GameObject, canvas, canvas.ScaleFactor);
+        foreach (var canvas in world.Ui.DrawOrder())
+        {
+            UiSystem.ShownObjects(canvas, _shown);
+            foreach (var obj in _shown)
+            {
+                if (obj.GetComponent<RectTransform>() is { } rt) DrawElement(obj, ToRaylib(rt.ScreenRect), canvas.ScaleFactor);
+            }
+        }
     }
 
     /// <summary>
@@ -120,16 +128,6 @@ public sealed class UiRenderer(UiAssets assets, Renderer renderer)
                 DrawText(label.Text, new Rectangle(rect.X + pad, rect.Y, MathF.Max(0, w - 2 * pad), h), textSize, label.Color, label.Align);
             }
         }
-    }
-
-    // A canvas inside this one is drawn in its own turn.
-    private void DrawTree(GameObject obj, Canvas canvas, float scale)
-    {
-        if (!obj.IsAlive || !obj.ActiveSelf) return;
-        var own = obj.GetComponent<Canvas>();
-        if (own is not null && own != canvas) return;
-        if (obj.GetComponent<RectTransform>() is { } rt) DrawElement(obj, ToRaylib(rt.ScreenRect), scale);
-        foreach (var child in obj.Transform.Children) DrawTree(child.GameObject, canvas, scale);
     }
 
     private Rectangle ToRaylib(ScreenRect r) => new(r.X, _screenHeight - (r.Y + r.Height), r.Width, r.Height);

@@ -54,24 +54,32 @@ public sealed class UiSystem
         var canvases = DrawOrder();
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
-            var elements = OwnObjects(canvases[c].GameObject)
-                .Select(o => o.GetComponent<RectTransform>())
-                .Where(r => r is not null && TakesPointer(r!.GameObject))
-                .Reverse(); // later siblings draw on top
-            foreach (var r in elements)
-                if (r!.ScreenRect.Contains(screenPoint)) yield return r;
+            var shown = new List<GameObject>();
+            ShownObjects(canvases[c], shown);
+            for (var i = shown.Count - 1; i >= 0; i--) // later siblings draw on top
+            {
+                if (shown[i].GetComponent<RectTransform>() is { } r && TakesPointer(shown[i]) && r.ScreenRect.Contains(screenPoint)) yield return r;
+            }
         }
     }
 
-    // A canvas's shown objects in drawing order, leaving out those of canvases inside it.
-    private static IEnumerable<GameObject> OwnObjects(GameObject obj)
+    /// <summary>
+    /// A canvas's shown objects in drawing order, each after its parent and later siblings after earlier ones,
+    /// leaving out those of canvases inside it (they draw in their own turn); written into <paramref name="into"/>.
+    /// </summary>
+    public static void ShownObjects(Canvas canvas, List<GameObject> into)
     {
-        if (!obj.IsAlive || !obj.ActiveInHierarchy) yield break;
-        yield return obj;
+        into.Clear();
+        Collect(canvas.GameObject, into);
+    }
+
+    private static void Collect(GameObject obj, List<GameObject> into)
+    {
+        if (!obj.IsAlive || !obj.ActiveInHierarchy) return;
+        into.Add(obj);
         foreach (var child in obj.Transform.Children)
         {
-            if (child.GameObject.GetComponent<Canvas>() is not null) continue;
-            foreach (var o in OwnObjects(child.GameObject)) yield return o;
+            if (child.GameObject.GetComponent<Canvas>() is null) Collect(child.GameObject, into);
         }
     }
 
